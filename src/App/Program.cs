@@ -1,0 +1,2 @@
+Console.WriteLine("Tilepath");
+return 0;

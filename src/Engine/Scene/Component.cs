@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Tilepath.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. The scene calls, in this order over a component's life:
+/// <see cref="Awake"/> when it is first active, <see cref="OnEnable"/>, <see cref="Start"/> before its first
+/// frame, then <see cref="Update"/> and <see cref="LateUpdate"/> every frame while it is enabled and active,
+/// <see cref="OnDisable"/>, and <see cref="OnDestroy"/> when it goes away.
+/// </summary>
+public abstract class Component
+{
+    private bool enabledSelf = true;
+
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+
+    internal bool awakeCalled;
+    internal bool startCalled;
+    internal bool enableCalled;
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True while the component is enabled and its object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => enabledSelf && !IsDestroyed && gameObject.activeInHierarchy;
+
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            gameObject.Scene.OnComponentEnabledChanged(this);
+        }
+    }
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Calls this component's parameterless method <paramref name="methodName"/> after
+    /// <paramref name="delay"/> seconds of game time. Dropped if the component is destroyed first.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var method = ResolveMethod(methodName);
+        gameObject.Scene.Timers.ScheduleInvoke(this, methodName, method, delay);
+    }
+
+    /// <summary>Cancels every pending delayed call of <paramref name="methodName"/> on this component.</summary>
+    public void CancelInvoke(string methodName) => gameObject.Scene.Timers.CancelInvoke(this, methodName);
+
+    /// <summary>Cancels every pending delayed call on this component.</summary>
+    public void CancelInvoke() => gameObject.Scene.Timers.CancelInvoke(this, null);
+
+    public bool IsInvoking(string methodName) => gameObject.Scene.Timers.IsInvoking(this, methodName);
+
+    /// <summary>Runs a routine on this component, resumed once per frame after the updates. A yielded
+    /// <see cref="WaitForSeconds"/> waits that much game time; a yielded null waits one frame.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => gameObject.Scene.Timers.StartCoroutine(this, routine);
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine != null) gameObject.Scene.Timers.StopCoroutine(routine);
+    }
+
+    public void StopAllCoroutines() => gameObject.Scene.Timers.StopAllCoroutines(this);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentInChildren<T>(includeInactive);
+
+    private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+
+    private MethodInfo ResolveMethod(string methodName)
+    {
+        var key = (GetType(), methodName);
+        if (MethodCache.TryGetValue(key, out var m)) return m;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = GetType(); t != null; t = t.BaseType)
+        {
+            m = t.GetMethod(methodName, flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) break;
+        }
+        if (m == null)
+            throw new MissingMethodException($"{GetType().Name} has no parameterless method '{methodName}' to invoke");
+        MethodCache[key] = m;
+        return m;
+    }
+}
+
+/// <summary>A routine started by <see cref="Component.StartCoroutine"/>.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Routine = routine; }
+    internal readonly Component Owner;
+    internal readonly IEnumerator Routine;
+    internal float WaitUntil = float.NegativeInfinity;
+    internal long ResumeFrame;
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Yielded from a coroutine to wait for an amount of scaled game time.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}

@@ -1,0 +1,39 @@
+namespace Tilepath.Engine;
+
+/// <summary>
+/// Game time. Each frame the host calls <see cref="Advance"/> with the wall time since the last frame;
+/// in fixed-step mode that value is ignored and every frame lasts exactly <see cref="FixedStep"/>, so a
+/// run is the same on every machine.
+/// </summary>
+public sealed class GameClock
+{
+    public const float FixedStep = 1f / 120f;
+
+    /// <summary>Longest frame the game is told about; a stall longer than this is cut short.</summary>
+    public const float MaxFrame = 0.1f;
+
+    public bool fixedStepMode;
+    public float timeScale = 1f;
+
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public float time { get; private set; }
+    public float unscaledTime { get; private set; }
+    public long frameCount { get; private set; }
+
+    /// <summary>The frame rate the host aims at (the game sets 120).</summary>
+    public int targetFrameRate = 120;
+
+    public void Advance(float wallSeconds)
+    {
+        float dt = fixedStepMode ? FixedStep : Math.Clamp(wallSeconds, 0f, MaxFrame);
+        if (float.IsNaN(dt)) dt = 0f;
+        unscaledDeltaTime = dt;
+        deltaTime = dt * Math.Max(0f, timeScale);
+        time += deltaTime;
+        unscaledTime += dt;
+        frameCount++;
+    }
+}

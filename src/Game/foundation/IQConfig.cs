@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tilepath.Engine;
 
 namespace Tilepath;
@@ -18,6 +19,7 @@ public sealed class IQInfo
 /// <summary>The IQ table "Data/IQ". Loaded on first use, kept for the run.</summary>
 public sealed class IQData
 {
+    [JsonRequired]
     public List<IQInfo> infos = new();
 
     private static IQData? instance;

@@ -70,7 +70,7 @@ public static class JsonFileManager
         string? tmp = null;
         try
         {
-            var bytes = new UTF8Encoding(false).GetBytes(serialize(info));
+            var bytes = new UTF8Encoding(false).GetBytes(serialize(info) + "\n");
             var folder = DataFolder;
             Directory.CreateDirectory(folder);
             tmp = Path.Combine(folder, FileName + ".tmp");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tilepath.Engine;
 
 namespace Tilepath;
@@ -19,6 +20,7 @@ public sealed class MapInfo
 /// <summary>The level catalogue "Data/Map": entry 0 is level 1. Loaded on first use, kept for the run.</summary>
 public sealed class MapData
 {
+    [JsonRequired]
     public List<MapInfo> maps = new();
 
     private static MapData? instance;

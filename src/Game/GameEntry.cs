@@ -25,12 +25,14 @@ public static class GameEntry
         boot.SetActive(false);
         var rect = boot.AddComponent<AutoSafeRect>();
         rect.isCheckPath = options.Debug && options.CheckPath;
+        rect.debugPlayerLevel = options.Debug ? options.UnlockLevel : 0;
+        // Placeholder screens until the real loading screens and game canvases replace these six.
         rect.gamePhonePrefab = PlaceholderScreens.Loading(DeviceClass.Phone);
         rect.gamePadPrefab = PlaceholderScreens.Loading(DeviceClass.Tablet);
         rect.gameShortPhonePrefab = PlaceholderScreens.Loading(DeviceClass.ShortPhone);
-        rect.gamePhoneCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.Phone, options);
-        rect.gamePadCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.Tablet, options);
-        rect.gameShortPhoneCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.ShortPhone, options);
+        rect.gamePhoneCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.Phone);
+        rect.gamePadCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.Tablet);
+        rect.gameShortPhoneCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.ShortPhone);
         boot.SetActive(true);
 
         scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();

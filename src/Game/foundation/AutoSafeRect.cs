@@ -37,6 +37,11 @@ public sealed class AutoSafeRect : Component
     /// <summary>Debug runs: the automatic map check after every board build.</summary>
     public bool isCheckPath;
 
+    /// <summary>The level skip handed to the game canvas's <see cref="MainScene.debugPlayerLevel"/> when it
+    /// is created (from the command line; the main scene honours it in debug runs only). 0 leaves the
+    /// canvas's own value.</summary>
+    public int debugPlayerLevel;
+
     /// <summary>The plan flag: whether the profile's plan is <see cref="GamePlan.Brisvaltern"/>.</summary>
     public bool brisvaltern = true;
 
@@ -111,7 +116,10 @@ public sealed class AutoSafeRect : Component
             DeviceClass.ShortPhone => gameShortPhoneCanvasPrefab,
             _ => gamePhoneCanvasPrefab,
         };
-        return Spawn(template, "game canvas");
+        var canvas = Spawn(template, "game canvas");
+        if (debugPlayerLevel != 0 && canvas.GetComponentInChildren<MainScene>(includeInactive: true) is { } main)
+            main.debugPlayerLevel = debugPlayerLevel;
+        return canvas;
     }
 
     private GameObject Spawn(Prefab? template, string what)

@@ -18,11 +18,15 @@ public static class JsonFileManager
     private static bool writesBlocked;
     private static int writeCount;
 
+    /// <summary>How a file is renamed; tests replace it to make the move fail.</summary>
+    internal static Action<string, string> moveFile = (from, to) => File.Move(from, to);
+
     static JsonFileManager() => Runtime.OnReset(() =>
     {
         dataFolder = null;
         writesBlocked = false;
         writeCount = 0;
+        moveFile = (from, to) => File.Move(from, to);
     });
 
     /// <summary>The persistent data folder (created on the first save). Defaults to the user's data folder.</summary>
@@ -106,7 +110,7 @@ public static class JsonFileManager
             target = p + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(p, target);
+            moveFile(p, target);
             Log.Warning($"save file {p} is unreadable ({reason}); kept as {Path.GetFileName(target)}, starting a fresh profile");
             return target;
         }

@@ -16,14 +16,13 @@ internal static class PlaceholderScreens
             return go;
         });
 
-    public static Prefab GameCanvas(DeviceClass device, GameOptions options) =>
+    public static Prefab GameCanvas(DeviceClass device) =>
         new("Game" + device + "Canvas", (scene, parent) =>
         {
             var go = scene.CreateObject("Game" + device + "Canvas", parent);
             // Inactive while it is put together, so MainScene wakes with its fields set.
             go.SetActive(false);
             var main = go.AddComponent<MainScene>();
-            main.debugPlayerLevel = options.Debug ? options.UnlockLevel : 0;
             main.topbgcontent = scene.CreateObject("topbgcontent", go.transform);
             main.soundBtn = scene.CreateObject("soundBtn", go.transform);
             main.levelBtn = scene.CreateObject("levelBtn", go.transform);

@@ -93,7 +93,8 @@ public static class SaveManager
         {
             if (r.level < 1 || r.level > maxLevel)
             {
-                Log.Warning($"dropping the stored record of level {r.level}: the catalogue has levels 1 to {maxLevel}");
+                Log.Warning(FormattableString.Invariant(
+                    $"dropping the stored record of level {r.level}: the catalogue has levels 1 to {maxLevel}"));
                 continue;
             }
             r.star = Math.Clamp(r.star, 0, 3);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tilepath;
 
 /// <summary>A local calendar date and time to the second (the profile's first start).</summary>
@@ -32,6 +34,6 @@ public sealed class TimeInfo
 
     public DateTime ToDateTime() => new(Year, Month, Day, Hour, Minute, Second, DateTimeKind.Local);
 
-    public override string ToString() =>
-        $"{Year:D4}-{Month:D2}-{Day:D2} {Hour:D2}:{Minute:D2}:{Second:D2}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Year:D4}-{Month:D2}-{Day:D2} {Hour:D2}:{Minute:D2}:{Second:D2}");
 }

@@ -264,3 +264,28 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(kept ? 1 : 2, JsonFileManager.WriteCount);
     }
 }
+
+public sealed class SaveFileAsideFailureTests : IDisposable
+{
+    private readonly FoundationFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void AnUnreadableSaveThatCannotBeMovedIsNeverOverwritten()
+    {
+        fx.WriteSave("garbage");
+        JsonFileManager.moveFile = (_, _) => throw new IOException("device busy");
+        var p = Player.Instance;
+
+        Assert.True(JsonFileManager.WritesBlocked);
+        Assert.Equal("garbage", File.ReadAllText(fx.SavePath));
+        Assert.Equal(0, JsonFileManager.WriteCount);
+        Assert.Contains(fx.Lines, l => l.StartsWith("error: save file", StringComparison.Ordinal) && l.Contains("device busy"));
+        // The run goes on with a working, fresh profile.
+        Assert.Equal(1, p.level);
+        Assert.NotEqual(ADPlan.Non, p.adPlan);
+        p.setVolume(false);
+        Assert.Equal("garbage", File.ReadAllText(fx.SavePath));
+    }
+}

@@ -14,7 +14,7 @@ internal sealed class FallbackView : Component
 
     private static readonly Color Top = Color.FromBytes(0x8e, 0xd1, 0xe6);
     private static readonly Color Bottom = Color.FromBytes(0xf6, 0xe7, 0xc1);
-    private const int Bands = 32;
+    private const int Bands = 64;
 
     public static bool Needed(Scene scene) => Camera.main == null && scene.Find(ObjectName) == null;
 
@@ -22,11 +22,11 @@ internal sealed class FallbackView : Component
     {
         var root = scene.CreateObject(ObjectName);
         root.AddComponent<FallbackView>();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = short.MinValue;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080, 1920);
         scaler.matchWidthOrHeight = 0f;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = short.MinValue;
 
         var size = canvas.rectTransform.sizeDelta;
         float bandH = size.Y / Bands;
@@ -37,7 +37,7 @@ internal sealed class FallbackView : Component
             img.raycastTarget = false;
             img.color = Color.Lerp(Top, Bottom, i / (float)(Bands - 1));
             // a little overlap hides seams between bands at any scale
-            band.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -i * bandH), new Vector2(size.X, bandH + 1f), new Vector2(0.5f, 1f));
+            RectTransform.On(band).Place(new Vector2(0.5f, 1f), new Vector2(0, -i * bandH), new Vector2(size.X, bandH + 1f), new Vector2(0.5f, 1f));
         }
 
         var fps = scene.CreateObject("ShowFPS", root.transform);
@@ -47,7 +47,7 @@ internal sealed class FallbackView : Component
         label.color = Color.FromBytes(0x2b, 0x3a, 0x55);
         float topInset = (Engine.Screen.height - Engine.Screen.safeArea.yMax) / canvas.scaleFactor;
         float leftInset = Engine.Screen.safeArea.xMin / canvas.scaleFactor;
-        fps.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(24 + leftInset, -24 - topInset), new Vector2(400, 60));
+        RectTransform.On(fps).Place(new Vector2(0, 1), new Vector2(24 + leftInset, -24 - topInset), new Vector2(400, 60));
         fps.AddComponent<ShowFPS>().fpsText = label;
         return root;
     }

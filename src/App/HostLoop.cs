@@ -137,7 +137,7 @@ public sealed class HostLoop
 
     /// <summary>Failures the game reports at start: it cannot run without some content.</summary>
     private static bool IsStartupFailure(Exception e) =>
-        e.GetType().Name == "FatalStartupException" || e is ResourceException;
+        e is FatalStartupException or ResourceException;
 
     private static int Fail(int code, string message)
     {

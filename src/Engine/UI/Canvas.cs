@@ -45,7 +45,7 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        rectTransform = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        rectTransform = RectTransform.On(gameObject);
         RefreshRoot();
     }
 

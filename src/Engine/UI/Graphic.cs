@@ -15,11 +15,10 @@ public abstract class Graphic : Component, IColorTarget
     public bool raycastTarget = true;
 
     /// <summary>A multiplier a button's state puts on the colour (pressed, disabled tints).</summary>
-    internal Color stateTint = Color.white;
+    public Color stateTint { get; internal set; } = Color.white;
 
-    public RectTransform rectTransform => rt ??= gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
-
-    protected internal override void Awake() => _ = rectTransform;
+    /// <summary>The element's box (added on first use when the object has none).</summary>
+    public RectTransform rectTransform => rt ??= RectTransform.On(gameObject);
 
     /// <summary>The colour drawn this frame: own colour, state tint and the groups' alpha.</summary>
     protected Color DrawColor(float groupAlpha)

@@ -79,6 +79,18 @@ public sealed class GridLayoutGroup : Component
                 break;
         }
 
+        // Only as many columns and rows as the children fill count for placing and aligning.
+        if (startAxis == GridAxis.Horizontal)
+        {
+            cols = Math.Clamp(cols, 1, n);
+            rows = Math.Clamp(rows, 1, (n + cols - 1) / cols);
+        }
+        else
+        {
+            rows = Math.Clamp(rows, 1, n);
+            cols = Math.Clamp(cols, 1, (n + rows - 1) / rows);
+        }
+
         // Space the whole grid takes, and where it starts inside the padding for the alignment.
         float usedW = cols * cellSize.X + (cols - 1) * spacing.X;
         float usedH = rows * cellSize.Y + (rows - 1) * spacing.Y;

@@ -44,6 +44,10 @@ public sealed class RectTransform : Component
     /// <summary>The box in its own local units, relative to the pivot.</summary>
     public RectF rect => RectIn(ParentRect());
 
+    /// <summary>The object's box, added when it has none yet. Use this rather than adding a second one:
+    /// only the first box of an object counts.</summary>
+    public static RectTransform On(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
+
     /// <summary>The parent element, if the parent is a UI element.</summary>
     public RectTransform? parentRectTransform => transform.parent?.gameObject.GetComponent<RectTransform>();
 

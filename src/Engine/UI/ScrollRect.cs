@@ -33,7 +33,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public bool isDragging => dragging;
 
-    private RectTransform View => viewport ?? gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+    private RectTransform View => viewport ?? RectTransform.On(gameObject);
 
     // ---- pointer --------------------------------------------------------------------------------
 

@@ -22,6 +22,10 @@ public sealed class HostLoop
     /// <summary>Called after every frame (the frame harness reads it).</summary>
     public Action<FrameInfo>? OnFrame { get; set; }
 
+    /// <summary>Frame rate the window paces itself to instead of the game's; 0 does not wait at all (the
+    /// frame harness measures what a frame costs, not how long it waits).</summary>
+    public int? FrameRateOverride { get; set; }
+
     /// <summary>Milliseconds from <see cref="Run"/> to the end of the first frame.</summary>
     public double FirstFrameMs { get; private set; }
 
@@ -57,7 +61,7 @@ public sealed class HostLoop
         {
             if (!RaylibWindow.DisplayAvailable)
                 return Fail(1, "no display to open a window on (set DISPLAY, or run with --headless)");
-            try { window = RaylibWindow.Open("Tilepath", Engine.Screen.width, Engine.Screen.height, clock.targetFrameRate); }
+            try { window = RaylibWindow.Open("Tilepath", Engine.Screen.width, Engine.Screen.height, FrameRateOverride ?? clock.targetFrameRate); }
             catch (InvalidOperationException e) { return Fail(1, e.Message); }
         }
 

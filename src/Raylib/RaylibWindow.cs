@@ -42,7 +42,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
-        Raylib.SetTargetFPS(Math.Max(1, targetFps));
+        Raylib.SetTargetFPS(Math.Max(0, targetFps)); // 0: no waiting
         // Mirrored sprites (a negative scale) turn their quads around; draw both faces.
         Rlgl.DisableBackfaceCulling();
         whiteTexture = Rlgl.GetTextureIdDefault();
@@ -51,7 +51,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     }
 
     /// <summary>Opens a window of the virtual screen's aspect, about 900 pixels high (less on a small
-    /// monitor).</summary>
+    /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can).</summary>
     public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps)
     {
         var (w, h) = InitialSize(virtualWidth, virtualHeight, 900);

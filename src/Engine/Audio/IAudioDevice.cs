@@ -136,7 +136,7 @@ public class NullAudioDevice : IAudioDevice
             if (!v.Alive || !v.Playing || v.Paused || v.Clip == null) continue;
             float len = v.Clip.length;
             v.Time += unscaledSeconds * Math.Max(0f, v.Pitch);
-            if (v.Time < len) continue;
+            if (v.Time < len - 1e-5f) continue;   // sums of frame times fall a hair short
             if (v.Loop && len > 0f) v.Time %= len;
             else { v.Playing = false; v.Time = 0f; }
         }

@@ -163,4 +163,20 @@ public class AnimationTests
         scene.Run(1f);
         Assert.Equal(2f, anim.transform.localScale.X, 3);
     }
+
+    [Fact]
+    public void SkeletonDescriptionReadsClipsEventsAndSkins()
+    {
+        var data = SkeletonData.Parse("Art/house", """
+            { "skins": ["default", "red"],
+              "clips": { "animation2": { "duration": 0.8, "events": [ { "time": 0.4, "name": "door" } ] },
+                         "animation3": { "duration": 1.2, "loop": true } } }
+            """);
+        Assert.Equal(new[] { "default", "red" }, data.Skins);
+        Assert.Equal(0.8f, data.FindClip("animation2")!.Duration);
+        Assert.Equal("door", data.FindClip("animation2")!.Events[0].Name);
+        Assert.True(data.FindClip("animation3")!.Loop);
+        var e = Assert.Throws<ResourceException>(() => SkeletonData.Parse("Art/bad", """{ "clips": { "x": {} } }"""));
+        Assert.Contains("\"x\"", e.Message);
+    }
 }

@@ -47,30 +47,36 @@ public sealed class HostLoop
 
         var clock = new GameClock { fixedStepMode = options.FixedStep };
         var scene = Runtime.Reset(clock);
-        try
-        {
-            GameEntry.Boot(scene, options.Game);
-        }
-        catch (Exception e) when (IsStartupFailure(e))
-        {
-            return Fail(1, e.Message);
-        }
 
+        // The window and the sound device come first: the game's music starts while it boots.
         RaylibWindow? window = null;
+        IAudioDevice? audio = null;
         if (!options.Headless)
         {
             if (!RaylibWindow.DisplayAvailable)
                 return Fail(1, "no display to open a window on (set DISPLAY, or run with --headless)");
-            try { window = RaylibWindow.Open("Tilepath", Engine.Screen.width, Engine.Screen.height, FrameRateOverride ?? clock.targetFrameRate); }
+            var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
+            try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate); }
             catch (InvalidOperationException e) { return Fail(1, e.Message); }
+            audio = RaylibAudioDevice.OpenOrSilent();
+            AudioSystem.Of(scene).Device = audio;
         }
 
         try
         {
+            try
+            {
+                GameEntry.Boot(scene, options.Game);
+            }
+            catch (Exception e) when (IsStartupFailure(e))
+            {
+                return Fail(1, e.Message);
+            }
             return Loop(scene, clock, window, replay, startup);
         }
         finally
         {
+            (audio as IDisposable)?.Dispose();
             window?.Dispose();
         }
     }

@@ -55,9 +55,9 @@ public class CameraTests
         var scene = FreshScene();
         Camera(scene, "UI Camera", depth: -3);
         var main = Camera(scene, "Main Camera", depth: 2);
-        Assert.Same(main, Engine.Camera.main);
+        Assert.Same(main, Tilepath.Engine.Camera.main);
         main.enabled = false;
-        Assert.Equal("UI Camera", Engine.Camera.main!.name);
+        Assert.Equal("UI Camera", Tilepath.Engine.Camera.main!.name);
     }
 
     [Theory]

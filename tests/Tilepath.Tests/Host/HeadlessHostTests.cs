@@ -15,7 +15,7 @@ public class HeadlessHostTests
         Assert.Equal(0, loop.Run());
         Assert.Equal(120, frames.Count);
         Assert.Equal(1f, Runtime.Clock.time, 3); // 120 fixed steps
-        Assert.Equal((1536, 2048), (Engine.Screen.width, Engine.Screen.height));
+        Assert.Equal((1536, 2048), (Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
         Assert.True(loop.FirstFrameMs > 0);
         // the game shows no camera yet: the host's backdrop and frame-rate label stand in
         var fps = Runtime.Scene.FindFirst<ShowFPS>();

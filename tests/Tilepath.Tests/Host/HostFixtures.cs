@@ -13,8 +13,68 @@ internal static class HostFixtures
         return scene;
     }
 
-    public static Sprite Sprite(string file = "/tmp/tilepath-test/a.png", int w = 100, int h = 100, float px = 0.5f, float py = 0.5f) =>
-        new(new ImageInfo("Test/" + Path.GetFileNameWithoutExtension(file), file, 256, 256), Path.GetFileNameWithoutExtension(file), 0, 0, w, h, new Vector2(px, py));
+    private static readonly Lazy<SpriteAtlas> Atlas = new(MakeAtlas);
+
+    /// <summary>A 100 x 100 pixel sprite at the top-left of a 256 x 256 atlas texture, pivot centred,
+    /// 100 pixels per unit (one world unit square).</summary>
+    public static Sprite Sprite() => Atlas.Value.GetSprite("square");
+
+    /// <summary>An atlas of its own in a temporary assets folder; the game's assets folder is put back
+    /// once it is read, and the sprite keeps its texture's file.</summary>
+    private static SpriteAtlas MakeAtlas()
+    {
+        var dir = Directory.CreateTempSubdirectory("tilepath-host-assets-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "Art"));
+        File.WriteAllBytes(Path.Combine(dir, "Art", "hosttest.png"), Png(256, 256));
+        File.WriteAllText(Path.Combine(dir, "Art", "hosttest.json"),
+            """{ "texture": "hosttest.png", "pixelsPerUnit": 100, "sprites": { "square": { "x": 0, "y": 0, "w": 100, "h": 100 } } }""");
+        string? previous = null;
+        try { previous = Resources.Root; } catch (ResourceException) { }
+        Resources.Root = dir;
+        try { return Resources.LoadSpriteAtlas("Art/hosttest"); }
+        finally { if (previous != null) Resources.Root = previous; }
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+
+    /// <summary>A plain white RGBA PNG.</summary>
+    private static byte[] Png(int w, int h)
+    {
+        var raw = new byte[h * (1 + w * 4)];
+        for (int y = 0; y < h; y++) { raw[y * (1 + w * 4)] = 0; Array.Fill(raw, (byte)255, y * (1 + w * 4) + 1, w * 4); }
+        using var z = new MemoryStream();
+        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Fastest, true)) zs.Write(raw);
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        void Chunk(string type, byte[] data)
+        {
+            var len = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+            png.Write(len);
+            var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            png.Write(td);
+            var crc = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(td));
+            png.Write(crc);
+        }
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk("IHDR", ihdr);
+        Chunk("IDAT", z.ToArray());
+        Chunk("IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
 
     /// <summary>An orthographic camera at (x, y) showing <paramref name="size"/> units above and below.</summary>
     public static Camera Camera(Scene scene, string name = "Main Camera", float size = 5f, float depth = 0f, float x = 0, float y = 0)

@@ -130,7 +130,10 @@ public sealed class AtlasBuilder
             .ThenBy(i => i.FirstName, StringComparer.Ordinal).ToList();
         (int w, int h)? best = null;
         long bestArea = long.MaxValue;
-        for (int width = 256; width <= MaxSize; width *= 2)
+        int widest = (order.Max(i => i.Bitmap.Width) + 2 * Padding + 3) / 4 * 4;
+        var widths = new List<int> { widest };
+        for (int pw = 256; pw <= MaxSize; pw *= 2) if (pw > widest) widths.Add(pw);
+        foreach (var width in widths)
         {
             if (order.Any(i => i.Bitmap.Width + 2 * Padding > width)) continue;
             int x = 0, y = 0, shelf = 0;

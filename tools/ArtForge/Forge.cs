@@ -6,9 +6,17 @@ public static class Forge
     public static readonly (string name, Func<AtlasBuilder> make)[] Atlases =
     {
         ("tiles", TilesAtlas.Build),
+        ("faces4", () => Faces.BuildFaces(Faces.Four)),
+        ("faces5", () => Faces.BuildFaces(Faces.Five)),
+        ("shadows", Faces.BuildShadows),
+        ("items", ItemsAtlas.Build),
+        ("board", BoardAtlas.Build),
+        ("background", BackgroundAtlas.Build),
     };
 
     public static void WriteExtras(string dir, HashSet<string>? only)
     {
+        if (only == null || only.Contains("faces4") || only.Contains("faces5") || only.Contains("tables"))
+            File.WriteAllText(Path.Combine(dir, "faces_tables.json"), Faces.TablesJson());
     }
 }

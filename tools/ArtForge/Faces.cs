@@ -14,7 +14,7 @@ namespace Tilepath.ArtForge;
 public static class Faces
 {
     /// <summary>Sweep per cell of distance from the board's middle (local units).</summary>
-    public const float KX = 11f, KY = 8f, Bias = 5f;
+    public const float KX = 10f, KY = 7f, Bias = 6f;
     /// <summary>Depth of the groove as a share of the tile's thickness.</summary>
     public const float GrooveDepth = 0.42f;
 
@@ -237,9 +237,9 @@ public static class Faces
     {
         using var uc = UnitCanvas.Centered(ShadowPpu, b.ShadowFrame);
         var c = uc.Canvas;
-        var off = new SKPoint(v.X + 3, v.Y + 9);
+        var off = new SKPoint(v.X * 1.15f + 3, v.Y + 10);
         using var shape = P.RoundRect(-Geo.Top + off.X, -Geo.Top + off.Y, Geo.Top + off.X, Geo.Top + off.Y, Geo.TopRadius);
-        using var paint = P.Blur(P.Fill(P.A(P.C(0x0B3034), 0.5f)), 6.5f);
+        using var paint = P.Blur(P.Fill(P.A(P.C(0x0A2A2E), 0.62f)), 6f);
         if (opensDown)
         {
             // Light passes through the groove where it leaves the tile downward.

@@ -193,7 +193,7 @@ public static class TilesAtlas
                 a.Add(uc.ToSprite($"{k.Name}_{f}"));
             }
         }
-        foreach (var (n, side) in Kinds.Sides)
+        foreach (var (n, side) in new[] { ("left", Side.L), ("right", Side.R), ("up", Side.T), ("down", Side.B) })
         {
             using var uc = UnitCanvas.Centered(Geo.Ppu, 44);
             Decor.ArrowIcon(uc.Canvas, side);

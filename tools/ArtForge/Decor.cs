@@ -25,7 +25,22 @@ public static class Decor
 
     // ---------------------------------------------------------------- start pad
 
-    public static void StartPad(SKCanvas c, Side open)
+    public static void StartPad(SKCanvas c, Side open, float scale = 1, float glow = 0, float ring = 0)
+    {
+        if (ring > 0)
+        {
+            using var rp = P.Stroke(P.A(Pal.GreenLight, 0.9f * (1 - ring)), 5 * (1 - ring) + 1);
+            c.DrawCircle(0, 0, 42 + ring * 30, rp);
+        }
+        c.Save();
+        c.Scale(scale);
+        if (glow > 0)
+            using (var gp = P.Blur(P.Fill(P.A(Pal.GreenLight, 0.8f * glow)), 8)) c.DrawCircle(0, 0, 48, gp);
+        StartPadBody(c, open, glow);
+        c.Restore();
+    }
+
+    static void StartPadBody(SKCanvas c, Side open, float glow)
     {
         using (var sh = P.Blur(P.Fill(P.A(P.C(0x1E2A20), 0.35f)), 4)) c.DrawCircle(0, 4, 43, sh);
         using (var rim = P.Fill(Pal.GreenDark))
@@ -35,7 +50,7 @@ public static class Decor
         }
         using (var top = P.Fill(Pal.Green))
         {
-            top.Shader = P.Radial(-10, -14, 52, (0, Pal.GreenLight), (0.6f, Pal.Green), (1, P.C(0x3BAF58)));
+            top.Shader = P.Radial(-10, -14, 52, (0, P.Mix(Pal.GreenLight, SKColors.White, glow * 0.5f)), (0.6f, P.Mix(Pal.Green, Pal.GreenLight, glow * 0.6f)), (1, P.C(0x3BAF58)));
             c.DrawCircle(0, -1.5f, 37, top);
         }
         using (var ring = P.Stroke(P.A(SKColors.White, 0.9f), 3.2f)) c.DrawCircle(0, -1.5f, 30, ring);
@@ -597,10 +612,10 @@ public static class Decor
         c.Save();
         using var clip = P.Circle(0, 0, r);
         c.ClipPath(clip, SKClipOperation.Intersect, true);
-        for (int k = 0; k < 2; k++)
+        for (int k = 0; k < 3; k++)
         {
             // Position of a great-circle band on the sphere projected onto the screen.
-            float a = (phase + k * 0.5f) * 2 * MathF.PI;
+            float a = (phase + k / 3f) * 2 * MathF.PI;
             float x = r * MathF.Sin(a);
             bool front = MathF.Cos(a) > 0;
             if (!front) continue;

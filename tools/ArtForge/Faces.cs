@@ -54,6 +54,34 @@ public static class Faces
         foreach (var sh in NormalShapes) yield return ("Forbid_" + sh, Material.Stone, ShapeOpenings(sh));
     }
 
+    /// <summary>The thickness key a kind's template carries (bridges and crossings: all four walls notched).</summary>
+    public static string ThicknessKey(string kind)
+    {
+        foreach (var (n, _) in Kinds.Sides)
+        {
+            var cap = char.ToUpperInvariant(n[0]) + n[1..];
+            if (kind == "start_" + n) return cap + "Start";
+            if (kind == "end_" + n) return cap + "End";
+        }
+        bool move = kind.StartsWith("move_") || kind.StartsWith("rotate_move_");
+        string pre = move ? "Normal_" : "Forbid_";
+        string k = kind.Replace("rotate_", "").Replace("move_", "").Replace("botton", "bottom");
+        return pre + k switch
+        {
+            "empty" => "Empty",
+            "h" or "speedbump_left" or "speedbump_right" or "fire" => "H",
+            "v" or "speedbump_up" or "speedbump_down" or "fire_v" => "V",
+            "wan_top_left" => "wan_left_top",
+            "wan_top_right" => "wan_right_top",
+            "wan_bottom_left" => "wan_left_bottom",
+            "wan_bottom_right" => "wan_right_bottom",
+            "left_botomAndright_top" => "wan_double_right_topAndleft_bottom",
+            "right_botomAndleft_top" => "wan_double_left_topAndright_bottom",
+            // Crossing grooves: all four walls notched.
+            _ => "wan_double_left_topAndright_bottom",
+        };
+    }
+
     public static SKPoint Sweep(int n, int row, int col)
     {
         float mid = (n - 1) / 2f;
@@ -337,8 +365,13 @@ public static class Faces
             Grid(sb, b.N, (r, c) => ShadowName(b, r, c, false), "    ");
             sb.Append(",\n    \"shadowV\": ");
             Grid(sb, b.N, (r, c) => ShadowName(b, r, c, true), "    ");
-            sb.Append("\n  }").Append(si + 1 < sizes.Length ? ",\n" : "\n");
+            sb.Append("\n  },\n");
         }
+        sb.Append("  \"thicknessKeyOfKind\": {\n");
+        var kinds = Kinds.All.Select(k => k.Name).Concat(new[] { "portal", "fire", "fire_v", "shield" }).ToList();
+        for (int i = 0; i < kinds.Count; i++)
+            sb.Append($"    \"{kinds[i]}\": \"{ThicknessKey(kinds[i])}\"").Append(i + 1 < kinds.Count ? ",\n" : "\n");
+        sb.Append("  }\n");
         sb.Append("}\n");
         return sb.ToString();
     }

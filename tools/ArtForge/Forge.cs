@@ -18,5 +18,7 @@ public static class Forge
     {
         if (only == null || only.Contains("faces4") || only.Contains("faces5") || only.Contains("tables"))
             File.WriteAllText(Path.Combine(dir, "faces_tables.json"), Faces.TablesJson());
+        if (only == null || only.Contains("tiles") || only.Contains("items") || only.Contains("anim"))
+            Anim.Write(dir);
     }
 }

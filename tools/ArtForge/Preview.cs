@@ -32,36 +32,9 @@ public static class Preview
 
     static readonly (int r, int c, string item)[] Items5 = { (0, 1, "star_h"), (1, 0, "star_v"), (2, 0, "star_right_top") };
 
-    public static string ThicknessKey(string kind)
-    {
-        foreach (var (n, _) in Kinds.Sides)
-        {
-            var cap = char.ToUpperInvariant(n[0]) + n[1..];
-            if (kind == "start_" + n) return cap + "Start";
-            if (kind == "end_" + n) return cap + "End";
-        }
-        bool move = kind.StartsWith("move_") || kind.StartsWith("rotate_move_");
-        string pre = move ? "Normal_" : "Forbid_";
-        string k = kind.Replace("rotate_", "").Replace("move_", "").Replace("botton", "bottom");
-        return pre + k switch
-        {
-            "empty" => "Empty",
-            "h" or "speedbump_left" or "speedbump_right" or "fire" => "H",
-            "v" or "speedbump_up" or "speedbump_down" or "fire_v" => "V",
-            "wan_top_left" => "wan_left_top",
-            "wan_top_right" => "wan_right_top",
-            "wan_bottom_left" => "wan_left_bottom",
-            "wan_bottom_right" => "wan_right_bottom",
-            "left_botomAndright_top" => "wan_double_right_topAndleft_bottom",
-            "right_botomAndleft_top" => "wan_double_left_topAndright_bottom",
-            // Crossing grooves: all four walls notched.
-            _ => "wan_double_left_topAndright_bottom",
-        };
-    }
-
     static bool OpensDown(string kind)
     {
-        var key = ThicknessKey(kind);
+        var key = Faces.ThicknessKey(kind);
         return key is "BottomStart" or "BottomEnd" || key.EndsWith("_V") || key.Contains("bottom") || key.Contains("double");
     }
 
@@ -107,7 +80,7 @@ public static class Preview
         foreach (var (r, col, k) in cells.OrderBy(x => order[x.r, x.c]))
         {
             var p = Pos(r, col);
-            var name = faces.GetProperty(ThicknessKey(k))[r][col].GetString()!;
+            var name = faces.GetProperty(Faces.ThicknessKey(k))[r][col].GetString()!;
             lib.Draw(c, name, p.X, p.Y, PxPerWorld, scale);
         }
         foreach (var (r, col, k) in cells)

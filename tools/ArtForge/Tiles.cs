@@ -73,9 +73,17 @@ public static class TilesAtlas
     public const int BumpFrames = 6;
     public const int PortalFrames = 4;
 
+    /// <summary>Start pad frames: (scale, glow, ring) per frame.</summary>
+    public static readonly (string anim, (float scale, float glow, float ring)[] frames)[] StartPadFrames =
+    {
+        ("banzi03", new[] { (1f, 0f, 0f) }),
+        ("banzi01", new[] { (1f, 0.15f, 0f), (0.95f, 0.4f, 0f), (0.9f, 0.7f, 0f), (0.88f, 1f, 0f) }),
+        ("banzi02", new[] { (1.07f, 0.8f, 0.2f), (1.02f, 0.4f, 0.55f), (1f, 0.1f, 0.9f) }),
+    };
+
     static UnitCanvas Cell() => UnitCanvas.Centered(Geo.Ppu, Geo.Cell);
 
-    public static void DrawKind(SKCanvas c, KindArt k, int frame = 0, bool withHouse = true, bool withGroove = true)
+    public static void DrawKind(SKCanvas c, KindArt k, int frame = 0, bool withCentrepiece = true, bool withGroove = true)
     {
         var bodyMat = k.Mat == Material.Garden ? Material.Stone : k.Mat;
         TileDraw.Body(c, bodyMat);
@@ -93,11 +101,11 @@ public static class TilesAtlas
         if (k.Movable) TileDraw.Grip(c, k.Mat);
         else if (k.Mat == Material.Stone) TileDraw.Rivets(c, k.Mat);
         TileDraw.Rim(c, bodyMat);
-        if (k.Extra == "start") Decor.StartPad(c, k.Open);
+        if (k.Extra == "start" && withCentrepiece) Decor.StartPad(c, k.Open);
         if (k.Extra == "end")
         {
             Decor.Plaza(c);
-            if (withHouse) Decor.House(c, HouseFrames.Idle[0]);
+            if (withCentrepiece) Decor.House(c, HouseFrames.Idle[0]);
         }
         if (k.Extra == "rotate" && withGroove) { c.Save(); c.Translate(0, 0); Decor.RotateIcon(c); c.Restore(); }
     }
@@ -150,8 +158,28 @@ public static class TilesAtlas
         foreach (var k in Kinds.All.Where(k => k.Extra == "end"))
         {
             using var uc = Cell();
-            DrawKind(uc.Canvas, k, withHouse: false);
+            DrawKind(uc.Canvas, k, withCentrepiece: false);
             a.Add(uc.ToSprite(k.Name + "_base"));
+        }
+        // Start tiles without their pad, and the pad's launch frames: "banzi03" rest, "banzi01" press, "banzi02" release.
+        foreach (var k in Kinds.All.Where(k => k.Extra == "start"))
+        {
+            using (var uc = Cell())
+            {
+                DrawKind(uc.Canvas, k, withCentrepiece: false);
+                a.Add(uc.ToSprite(k.Name + "_base"));
+            }
+            var side = k.Name["start_".Length..];
+            foreach (var (anim, frames) in StartPadFrames)
+            {
+                for (int f = 0; f < frames.Length; f++)
+                {
+                    using var uc = UnitCanvas.Centered(Geo.Ppu, 160);
+                    var (sc, glow, ring) = frames[f];
+                    Decor.StartPad(uc.Canvas, k.Open, sc, glow, ring);
+                    a.Add(uc.ToSprite($"startpad_{side}_{anim}_{f}", trim: true));
+                }
+            }
         }
         // Rotatable curves: a base that stays and a groove disc that turns.
         foreach (var k in Kinds.All.Where(k => k.Extra == "rotate"))

@@ -179,4 +179,32 @@ public sealed class ArtAssetsTests : IDisposable
             Assert.NotEqual(empty[0][0].GetString(), faces.GetProperty("Normal_H")[0][0].GetString());
         }
     }
+
+    [Fact]
+    public void Frame_animations_load_as_skeletons_and_name_existing_frames()
+    {
+        var files = Directory.GetFiles(Path.Combine(assets, "Art", "Anim"), "*.json");
+        Assert.Contains(files, f => Path.GetFileName(f) == "house.json");
+        foreach (var file in files)
+        {
+            var path = "Art/Anim/" + Path.GetFileNameWithoutExtension(file);
+            var skeleton = Resources.LoadSkeletonData(path);
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var atlas = Resources.LoadSpriteAtlas("Art/" + doc.RootElement.GetProperty("atlas").GetString());
+            foreach (var clip in doc.RootElement.GetProperty("clips").EnumerateObject())
+            {
+                var frames = clip.Value.GetProperty("frames").EnumerateArray().Select(f => f.GetString()!).ToList();
+                Assert.NotEmpty(frames);
+                foreach (var f in frames) Assert.True(atlas.TryGetSprite(f, out _), $"{path} {clip.Name}: no frame {f}");
+                // The clip lasts exactly its frames.
+                float fps = clip.Value.GetProperty("fps").GetSingle();
+                Assert.Equal(frames.Count / fps, skeleton.FindClip(clip.Name)!.Duration, 0.001f);
+            }
+        }
+        // The end house answers the four animations the board plays on it.
+        var house = Resources.LoadSkeletonData("Art/Anim/house");
+        foreach (var clip in new[] { "animation", "dianji", "animation2", "animation3" }) Assert.NotNull(house.FindClip(clip));
+        Assert.True(house.FindClip("animation")!.Loop);
+        Assert.False(house.FindClip("animation2")!.Loop);
+    }
 }

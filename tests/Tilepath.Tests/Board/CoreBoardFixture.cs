@@ -104,6 +104,49 @@ public sealed class CoreBoardFixture : IDisposable
 
     public static Vector3 Cell(int row, int col) => GridManager.getGridPos(row, col);
 
+    // ---- real pointer events ----------------------------------------------------------------------
+
+    public ManualPointerSource? Pointer { get; private set; }
+    public Camera? Camera { get; private set; }
+
+    /// <summary>A game camera that fits the board and an event system fed by hand.</summary>
+    public ManualPointerSource InstallPointer()
+    {
+        var cam = Scene.CreateObject("GameCamera");
+        cam.tag = "MainCamera";
+        Camera = cam.AddComponent<Camera>();
+        Camera.orthographicSize = 7.8f;
+        Pointer = new ManualPointerSource();
+        EventSystem.Install(Scene, Pointer);
+        Frame();
+        return Pointer;
+    }
+
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Camera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Presses at a world point, moves through <paramref name="path"/> one frame a point, and
+    /// releases at the last point (or where it pressed).</summary>
+    public void Gesture(Vector3 from, params Vector3[] path)
+    {
+        Pointer!.Push(ScreenOf(from), true);
+        Frame();
+        foreach (var p in path)
+        {
+            Pointer.Push(ScreenOf(p), true);
+            Frame();
+        }
+        Pointer.Push(ScreenOf(path.Length > 0 ? path[^1] : from), false);
+        Frame();
+    }
+
+    /// <summary>Points from a to b in n even steps (b included).</summary>
+    public static Vector3[] Steps(Vector3 a, Vector3 b, int n) =>
+        Enumerable.Range(1, n).Select(i => Vector3.Lerp(a, b, i / (float)n)).ToArray();
+
     public int Count(GameEvent key) => Events.Count(e => e.key == key);
 
     public static string[][] Rows(params string[] lines) =>

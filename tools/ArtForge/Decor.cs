@@ -290,7 +290,7 @@ public static class Decor
     {
         c.Save();
         if (!horizontal) c.RotateDegrees(90);
-        const float half = 56, w = 35;
+        const float half = 60, w = 37;
         // Shadow cast into the crossing groove.
         using (var sh = P.Blur(P.Fill(P.A(P.C(0x2A160A), 0.45f)), 5))
         {
@@ -305,9 +305,9 @@ public static class Decor
         {
             float x0 = -half + i * pw;
             float wob = (i % 3 - 1) * 1.2f;
-            using var pl = P.Fill(P.C(0xD9A15E));
-            var light = i % 2 == 0 ? P.C(0xEDBC7A) : P.C(0xE3AE6A);
-            pl.Shader = P.Linear(0, -w, 0, w, (0, light), (1, P.C(0xC28846)));
+            using var pl = P.Fill(P.C(0xC9804A));
+            var light = i % 2 == 0 ? P.C(0xE39A5C) : P.C(0xD88E52);
+            pl.Shader = P.Linear(0, -w, 0, w, (0, light), (1, P.C(0xA8632F)));
             c.DrawRoundRect(x0 + 0.9f, -w + 5 + wob, pw - 1.8f, 2 * w - 10, 2, 2, pl);
             using var nail = P.Fill(P.C(0x7A4F2A));
             c.DrawCircle(x0 + pw / 2, -w + 10 + wob, 1.2f, nail);
@@ -317,7 +317,7 @@ public static class Decor
         foreach (var y in new[] { -w + 2.5f, w - 2.5f })
         {
             using var rail = P.Fill(P.C(0x9C6332));
-            rail.Shader = P.Linear(0, y - 4, 0, y + 4, (0, P.C(0xB8793F)), (1, P.C(0x7E4C24)));
+            rail.Shader = P.Linear(0, y - 4, 0, y + 4, (0, P.C(0x9C5A2C)), (1, P.C(0x6A3618)));
             c.DrawRoundRect(-half - 2, y - 4, 2 * half + 4, 8, 4, 4, rail);
             using var hl = P.Stroke(P.A(SKColors.White, 0.45f), 1.4f);
             c.DrawLine(-half + 2, y - 2.4f, half - 2, y - 2.4f, hl);

@@ -42,7 +42,7 @@ public static class Preview
     {
         using var lib = new AtlasLibrary(artDir);
         using var tables = JsonDocument.Parse(File.ReadAllText(Path.Combine(artDir, "faces_tables.json")));
-        const int W = 1700, H = 1060;
+        const int W = 1700, H = 1260;
         using var bmp = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var c = new SKCanvas(bmp);
         // Background covers the canvas.
@@ -51,8 +51,33 @@ public static class Preview
         lib.Draw(c, "background", W / 2f, H / 2f, bgScale);
         DrawBoard(c, lib, tables.RootElement.GetProperty("four"), Board4, Items4, 4, 440, 500, ball: (0, 0));
         DrawBoard(c, lib, tables.RootElement.GetProperty("five"), Board5, Items5, 5, 1260, 500, ball: (0, 2));
+        Strip(c, lib, 1110);
         using var f = File.Create(outPng);
         bmp.Encode(f, SKEncodedImageFormat.Png, 100);
+    }
+
+    /// <summary>A shelf of animation frames and pickups under the boards.</summary>
+    static void Strip(SKCanvas c, AtlasLibrary lib, float y)
+    {
+        using (var shelf = P.Fill(P.A(SKColors.White, 0.45f))) c.DrawRoundRect(30, y - 70, 1640, 180, 36, 36, shelf);
+        string[][] groups =
+        {
+            new[] { "end_top_base+house_animation_0", "house_dianji_1", "house_animation2_2", "house_animation3_1" },
+            new[] { "start_right_base+startpad_right_banzi01_3", "speedbump_left_2" },
+            new[] { "star_0", "star_2", "star_4", "item_shield", "fire_0", "fire_2", "hostage" },
+            new[] { "ball_roll_0+ball_highlight", "ball_roll_3+ball_highlight", "path_arrow", "rotate_icon" },
+        };
+        float x = 100;
+        foreach (var g in groups)
+        {
+            foreach (var item in g)
+            {
+                bool big = item.Contains("house") || item.Contains("base") || item.StartsWith("speedbump");
+                foreach (var part in item.Split('+')) lib.Draw(c, part, x, y + 20, PxPerWorld * (big ? 0.8f : 1f));
+                x += big ? 130 : 72;
+            }
+            x += 18;
+        }
     }
 
     static void DrawBoard(SKCanvas c, AtlasLibrary lib, JsonElement table, string?[,] kinds, (int r, int c, string item)[] items,
@@ -119,7 +144,7 @@ public static class Preview
             for (int i = 0; i < names.Count; i++)
             {
                 float x = (i % cols + 0.5f) * cellPx * scale, y = (i / cols + 0.5f) * cellPx * scale;
-                lib.Draw(c, names[i], x, y, Geo.Ppu * scale);
+                foreach (var part in names[i].Split('+')) lib.Draw(c, part, x, y, Geo.Ppu * scale);
             }
         }
         using var f = File.Create(outPng);

@@ -25,12 +25,13 @@ public static class Preview
     {
         { "move_wan_bottom_right", "move_h", "start_left", null, "empty" },
         { "v", "rotate_move_wan_top_left", "move_empty", "move_bridge_v", "wan_bottom_left" },
-        { "move_wan_top_right", "left_botomAndright_top", null, "move_v", "fire_v" },
-        { "portal", "move_h", "speedbump_right", "move_left_botomAndright_top", "h" },
-        { "end_right", "move_empty", "shield", "wan_top_right", "move_wan_top_left" },
+        { "move_wan_top_right", "left_botomAndright_top", null, "move_v", "v" },
+        { "protal", "move_h", "speedbump_right", "move_left_botomAndright_top", "protal" },
+        { "end_right", "move_empty", "h", "wan_top_right", "move_wan_top_left" },
     };
 
-    static readonly (int r, int c, string item)[] Items5 = { (0, 1, "star_h"), (1, 0, "star_v"), (2, 0, "star_right_top") };
+    static readonly (int r, int c, string item)[] Items5 =
+        { (0, 1, "star_h"), (1, 0, "star_v"), (2, 0, "star_right_top"), (2, 4, "fire"), (4, 2, "shield") };
 
     static bool OpensDown(string kind)
     {
@@ -64,7 +65,7 @@ public static class Preview
         {
             new[] { "end_top_base+house_animation_0", "house_dianji_1", "house_animation2_2", "house_animation3_1" },
             new[] { "start_right_base+startpad_right_banzi01_3", "speedbump_left_2" },
-            new[] { "star_0", "star_2", "star_4", "item_shield", "fire_0", "fire_2", "hostage" },
+            new[] { "star_0", "star_2", "star_4", "shield", "flame_0", "flame_2", "hostage" },
             new[] { "ball_roll_0+ball_highlight", "ball_roll_3+ball_highlight", "path_arrow", "rotate_icon" },
         };
         float x = 100;

@@ -91,6 +91,7 @@ public sealed class ArtAssetsTests : IDisposable
         {
             "bridge_h", "bridge_v", "rotate_icon", "end_left_base", "house_animation_0", "house_dianji_0",
             "house_animation2_0", "house_animation3_0", "speedbump_up_0", "speedbump_arrow_up",
+            "protal", "protal_1", "start_left_base", "startpad_left_banzi01_0",
         };
         missing.AddRange(extras.Where(k => !tiles.TryGetSprite(k, out _)));
         var items = Resources.LoadSpriteAtlas("Art/items");
@@ -98,7 +99,7 @@ public sealed class ArtAssetsTests : IDisposable
         {
             "star_center", "star_h", "star_v", "star_left_top", "star_right_top", "star_right_bottom", "star_left_bottom",
             "star_left_top_twoPath", "star_right_top_twoPath", "star_right_bottom_twoPath", "star_left_bottom_twoPath",
-            "ball", "ball_shadow", "ball_light", "ball_highlight",
+            "ball", "ball_shadow", "ball_light", "ball_highlight", "shield", "fire", "hostage",
         };
         missing.AddRange(itemNames.Where(k => !items.TryGetSprite(k, out _)));
         Assert.Empty(missing);

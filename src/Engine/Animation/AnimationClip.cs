@@ -90,5 +90,45 @@ public sealed class SkeletonData
     /// <summary>True for a listed skin; a skeleton that lists no skins accepts any name.</summary>
     public bool HasSkin(string name) => skins.Count == 0 || skins.Contains(name);
 
+    /// <summary>
+    /// Reads a skeleton description: <c>{ "skins": ["default", ...], "clips": { "idle": { "duration": 1.0,
+    /// "loop": true, "events": [ { "time": 0.5, "name": "step" } ] } } }</c>. Poses are attached in code
+    /// afterwards through <see cref="AnimationClip.Evaluate"/>.
+    /// </summary>
+    public static SkeletonData Parse(string name, string json)
+    {
+        System.Text.Json.JsonDocument doc;
+        try { doc = System.Text.Json.JsonDocument.Parse(json, new() { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip }); }
+        catch (System.Text.Json.JsonException e) { throw new ResourceException(name, "skeleton is not valid JSON: " + e.Message); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) throw new ResourceException(name, "skeleton is not a JSON object");
+            var data = new SkeletonData(name);
+            if (root.TryGetProperty("skins", out var skinList) && skinList.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var s in skinList.EnumerateArray())
+                    if (s.ValueKind == System.Text.Json.JsonValueKind.String) data.AddSkin(s.GetString()!);
+            if (root.TryGetProperty("clips", out var clipList) && clipList.ValueKind == System.Text.Json.JsonValueKind.Object)
+            {
+                foreach (var c in clipList.EnumerateObject())
+                {
+                    var v = c.Value;
+                    if (v.ValueKind != System.Text.Json.JsonValueKind.Object
+                        || !v.TryGetProperty("duration", out var d) || d.ValueKind != System.Text.Json.JsonValueKind.Number)
+                        throw new ResourceException(name, $"clip \"{c.Name}\" has no \"duration\"");
+                    bool loop = v.TryGetProperty("loop", out var l) && l.ValueKind == System.Text.Json.JsonValueKind.True;
+                    var clip = data.AddClip(c.Name, d.GetSingle(), loop);
+                    if (v.TryGetProperty("events", out var evs) && evs.ValueKind == System.Text.Json.JsonValueKind.Array)
+                        foreach (var e in evs.EnumerateArray())
+                            if (e.ValueKind == System.Text.Json.JsonValueKind.Object
+                                && e.TryGetProperty("time", out var t) && t.ValueKind == System.Text.Json.JsonValueKind.Number
+                                && e.TryGetProperty("name", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String)
+                                clip.AddEvent(t.GetSingle(), n.GetString()!);
+                }
+            }
+            return data;
+        }
+    }
+
     public override string ToString() => Name;
 }

@@ -14,6 +14,7 @@ public static class Resources
     private static readonly ResourceCache<AudioClip> AudioCache = new();
     private static readonly ResourceCache<ImageInfo> ImageCache = new();
     private static readonly ResourceCache<SpriteAtlas> AtlasCache = new();
+    private static readonly ResourceCache<SkeletonData> SkeletonCache = new();
 
     /// <summary>Extensions tried, in order, for a text resource.</summary>
     public static readonly string[] TextExtensions = { ".json", ".txt", "" };
@@ -116,6 +117,16 @@ public static class Resources
         return atlas;
     }
 
+    /// <summary>The skeleton described by the JSON text resource <paramref name="path"/> (its clips,
+    /// lengths, loop flags, events and skins).</summary>
+    public static SkeletonData LoadSkeletonData(string path)
+    {
+        if (SkeletonCache.TryGet(path, out var cached)) return cached;
+        var data = SkeletonData.Parse(path, LoadText(path));
+        SkeletonCache.Add(path, data);
+        return data;
+    }
+
     /// <summary>One sprite of an atlas; throws naming the atlas and the sprite when it is not there.</summary>
     public static Sprite LoadSprite(string atlasPath, string spriteName) => LoadSpriteAtlas(atlasPath).GetSprite(spriteName);
 
@@ -127,6 +138,7 @@ public static class Resources
         AudioCache.Demote();
         ImageCache.Demote();
         AtlasCache.Demote();
+        SkeletonCache.Demote();
     }
 
     /// <summary>Forgets every cached resource outright (a fresh run).</summary>
@@ -136,10 +148,11 @@ public static class Resources
         AudioCache.Clear();
         ImageCache.Clear();
         AtlasCache.Clear();
+        SkeletonCache.Clear();
     }
 
     /// <summary>Cached entries, held strongly or still alive (tests and debug overlays read it).</summary>
-    public static int CachedCount => TextCache.Count + AudioCache.Count + ImageCache.Count + AtlasCache.Count;
+    public static int CachedCount => TextCache.Count + AudioCache.Count + ImageCache.Count + AtlasCache.Count + SkeletonCache.Count;
 
     internal static string ToFullPath(string path)
     {

@@ -57,10 +57,13 @@ public sealed class Scene
 
     // ---- systems and services -------------------------------------------------------------------
 
+    /// <summary>Adds a frame system after every system of a lower or equal <see cref="ISceneSystem.Order"/>
+    /// (systems of one order run in the order they were added).</summary>
     public T AddSystem<T>(T system) where T : ISceneSystem
     {
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        int i = systems.Count;
+        while (i > 0 && systems[i - 1].Order > system.Order) i--;
+        systems.Insert(i, system);
         return system;
     }
 

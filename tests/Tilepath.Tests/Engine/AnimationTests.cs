@@ -163,4 +163,46 @@ public class AnimationTests
         scene.Run(1f);
         Assert.Equal(2f, anim.transform.localScale.X, 3);
     }
+
+    [Fact]
+    public void SkeletonDescriptionReadsClipsEventsAndSkins()
+    {
+        var data = SkeletonData.Parse("Art/house", """
+            { "skins": ["default", "red"],
+              "clips": { "animation2": { "duration": 0.8, "events": [ { "time": 0.4, "name": "door" } ] },
+                         "animation3": { "duration": 1.2, "loop": true } } }
+            """);
+        Assert.Equal(new[] { "default", "red" }, data.Skins);
+        Assert.Equal(0.8f, data.FindClip("animation2")!.Duration);
+        Assert.Equal("door", data.FindClip("animation2")!.Events[0].Name);
+        Assert.True(data.FindClip("animation3")!.Loop);
+        var e = Assert.Throws<ResourceException>(() => SkeletonData.Parse("Art/bad", """{ "clips": { "x": {} } }"""));
+        Assert.Contains("\"x\"", e.Message);
+    }
+
+    [Fact]
+    public void QueueDelaysCountFromTheEndOfThePreviousFirstCycle()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        anim.SetAnimation(0, "xuanzhuan3", true);                 // 0.2 s cycles, keeps looping while waiting
+        var next = anim.AddAnimation(0, "idle", false, 0.3f);
+        var starts = new List<float>();
+        next.Start += _ => starts.Add(scene.Clock.time);
+        scene.Run(0.45f);
+        Assert.Equal("xuanzhuan3", anim.GetCurrent(0)!.AnimationName);
+        scene.Run(0.05f);
+        Assert.Same(next, anim.GetCurrent(0));
+        Assert.Equal(0.5f, starts.Single(), 3);
+        Assert.Equal(2, log.Count(l => l == "complete xuanzhuan3"));   // at 0.2 and 0.4
+        Assert.Contains("end xuanzhuan3", log);
+
+        // On an empty track the delay counts from the call.
+        var other = anim.AddAnimation(2, "idle", false, 0.25f);
+        scene.Run(0.2f);
+        Assert.True(other.TrackTime < 0f);
+        scene.Run(0.05f);
+        Assert.True(other.TrackTime >= 0f);
+    }
 }

@@ -43,6 +43,9 @@ public sealed partial class GridComponent : ITriggerHandler
         }
     }
 
+    /// <summary>The speed-bump check of a speed-bump tile.</summary>
+    public SpeedbumpBox? speedbumpBox;
+
     /// <summary>The walker's box came onto the tile.</summary>
     public void OnTriggerEnter2D(Collider2D other)
     {
@@ -50,8 +53,9 @@ public sealed partial class GridComponent : ITriggerHandler
         var board = GridManager.inst;
         if (flame)
         {
+            if (board == null || board.fireIgnored) return;
             Log.Info("角色进入 火焰地块");
-            board?.subDefAmount(1);
+            board.subDefAmount(1);
         }
         else if (speedbump)
         {

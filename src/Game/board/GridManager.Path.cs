@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tilepath.Board.Rules;
+using Tilepath.Tutorial;
 using Tilepath.Engine;
 
 namespace Tilepath.Board;
@@ -13,6 +15,173 @@ public sealed partial class GridManager
 {
     /// <summary>The position that says "the path holds no portal".</summary>
     public static readonly Vector3 NoProtalPos = new(-999f, -999f, -999f);
+
+    private readonly PathSearcher searcher = new();
+    private readonly TileState[] searchCells = new TileState[PathSearcher.MaxCells];
+    private readonly int[] firstChain = new int[PathSearcher.MaxDepth * 2 + 4];
+    private int firstChainLength;
+    private PathFoundHandler? onChainFound;
+
+    /// <summary>Runs one path search over the board; a success starts the walk.</summary>
+    public void checkPath()
+    {
+        pathPointList = new List<GridComponent>();
+        var start = getStartPoint();
+        if (start == null)
+        {
+            Log.Info("没有起点");
+            return;
+        }
+        int rows = maxRow, cols = maxCol;
+        int startCell = -1;
+        for (int r = 0; r < rows; r++)
+        for (int c = 0; c < cols; c++)
+        {
+            var g = cellAt(r, c);
+            searchCells[r * cols + c] = g == null ? TileState.Empty(r, c) : StateOf(g, r, c);
+            if (g == start) startCell = r * cols + c;
+        }
+        // The start tile the object tree names must be the one the search begins from.
+        if (startCell >= 0 && !Prefers(startCell, rows * cols)) MoveStartFirst(startCell, rows * cols);
+
+        firstChainLength = 0;
+        onChainFound ??= RememberFirstChain;
+        bool found = searcher.Search(searchCells.AsSpan(0, rows * cols), rows, cols, onChainFound);
+        if (!found || firstChainLength == 0)
+        {
+            pathPointList.Add(start);
+            return;
+        }
+        // Only the first chain that reaches an end tile counts: one walk and one drop per search.
+        var chain = new List<GridComponent>(firstChainLength);
+        for (int i = 0; i < firstChainLength; i++)
+        {
+            var g = cellAt(firstChain[i] / cols, firstChain[i] % cols);
+            if (g != null) chain.Add(g);
+        }
+        runSuccessSteps(chain);
+    }
+
+    private void RememberFirstChain(ReadOnlySpan<int> chain)
+    {
+        if (firstChainLength > 0) return;
+        chain.CopyTo(firstChain);
+        firstChainLength = chain.Length;
+    }
+
+    // The searcher starts from the first start tile in cell order; with a single start tile (every
+    // level has one) that is the tile of the object tree. A second start tile is hidden from it.
+    private bool Prefers(int startCell, int n)
+    {
+        for (int i = 0; i < n; i++)
+            if (searchCells[i].exists && searchCells[i].Is(TileFlags.StartPoint)) return i == startCell;
+        return true;
+    }
+
+    private void MoveStartFirst(int startCell, int n)
+    {
+        for (int i = 0; i < n; i++)
+            if (i != startCell && searchCells[i].exists && searchCells[i].Is(TileFlags.StartPoint))
+                searchCells[i].flags &= ~TileFlags.StartPoint;
+    }
+
+    private GridComponent? cellAt(int row, int col)
+    {
+        if (row < 0 || row >= GridArr.Count) return null;
+        var line = GridArr[row];
+        return line == null || col < 0 || col >= line.Count ? null : line[col];
+    }
+
+    /// <summary>What the rules core reads of a live tile.</summary>
+    public static TileState StateOf(GridComponent g, int row, int col)
+    {
+        var open = Openings.None;
+        if (g.left) open |= Openings.Left;
+        if (g.right) open |= Openings.Right;
+        if (g.top) open |= Openings.Top;
+        if (g.bottom) open |= Openings.Bottom;
+        if (g.left_top) open |= Openings.LeftTop;
+        if (g.left_bottom) open |= Openings.LeftBottom;
+        if (g.right_top) open |= Openings.RightTop;
+        if (g.right_bottom) open |= Openings.RightBottom;
+        var flags = TileFlags.None;
+        if (g.twoPath) flags |= TileFlags.TwoPath;
+        if (g.startPoint) flags |= TileFlags.StartPoint;
+        if (g.endPoint) flags |= TileFlags.EndPoint;
+        if (g.forbidMove) flags |= TileFlags.ForbidMove;
+        if (g.bridge) flags |= TileFlags.Bridge;
+        if (g.speedbump) flags |= TileFlags.Speedbump;
+        if (g.flame) flags |= TileFlags.Flame;
+        if (g.protal) flags |= TileFlags.Protal;
+        // The kind index only marks the cell as holding a tile; the search reads openings and flags.
+        return new TileState(0, open, flags, g.speedbumpDir, ItemKind.None, row, col);
+    }
+
+    /// <summary>The success steps, with <paramref name="chain"/> the chain that entered the end tile.</summary>
+    private void runSuccessSteps(List<GridComponent> chain)
+    {
+        isSuccess = true;
+        GridTeachManager.inst?.reset();
+        showAllStarItemBoxCollider2d();
+        pathPointList = chain;
+        var info = new LevelInfo(Player.Instance.getCurGameLevel(), tmpStarAmount, true);
+        if (hero != null)
+        {
+            hero.gameObject.SetActive(true);
+            hero.setPosList(getPathPosList());
+            hero.levelInfo = info;
+            info.throughTime = LevelTimeManager.inst != null ? LevelTimeManager.inst.time : 0f;
+            hero.protalPos = getOneProtalPos();
+        }
+        EventManager.Instance.TriggerEvent(GameEvent.EndPlay);
+        Invoke(nameof(excSuccess), 0.2f);
+        DropManager.inst?.hideOutGrid();
+    }
+
+    /// <summary>Starts the walker; the delayed step of a success.</summary>
+    public void excSuccess() => hero?.startMove();
+
+    /// <summary>Switches on the trigger box of every item still on a tile of the table.</summary>
+    public void showAllStarItemBoxCollider2d()
+    {
+        foreach (var line in GridArr)
+        {
+            if (line == null) continue;
+            foreach (var g in line)
+                if (g != null && g.ownItem && g.item != null) g.item.setBoxCollider2DEnable(true);
+        }
+    }
+
+    /// <summary>Fire no longer counts once the failing fire has happened (the rebuild is on its way) and
+    /// while the walker walks back from a speed bump (the restore is on its way).</summary>
+    public bool fireIgnored => isFail || (hero != null && hero.isCountermarch);
+
+    // ---- hooks of the build ------------------------------------------------------------------------
+
+    /// <summary>A rebuild drops the walk's pending steps of the previous board: a replay still waiting.</summary>
+    partial void cancelWalkCalls()
+    {
+        CancelInvoke(nameof(checkMapCanThreeStarThough));
+        CancelInvoke(nameof(checkPath));
+    }
+
+    /// <summary>The arrival effect goes back onto the walker, unshrunk, before the walker is reset.</summary>
+    partial void resetHeroEffects(Hero hero)
+    {
+        var effect = hero.ballMoveEndAnim;
+        if (effect == null) return;
+        effect.transform.SetParent(hero.transform, false);
+        effect.reset();
+    }
+
+    /// <summary>Debug runs with the map check on replay the stored solution a second after every build.</summary>
+    partial void onBoardBuilt()
+    {
+        if (Runtime.IsDebugBuild && AutoSafeRect.inst != null && AutoSafeRect.inst.isCheckPath)
+            Invoke(nameof(checkMapCanThreeStarThough), MapCheckDelay);
+    }
+
+    partial void clearStarFlights() => MoveHeart.clearAll();
 
     // ---- start and end tiles ---------------------------------------------------------------------
 
@@ -41,7 +210,6 @@ public sealed partial class GridManager
     /// <summary>The first portal of the table, row by row, that is not in <paramref name="g"/>'s cell.</summary>
     public GridComponent? getOtherProtal(GridComponent g)
     {
-        if (GridArr == null) return null;
         foreach (var line in GridArr)
         {
             if (line == null) continue;
@@ -75,9 +243,8 @@ public sealed partial class GridManager
     /// <summary>The cell centre of the first portal on the path, or <see cref="NoProtalPos"/>.</summary>
     public Vector3 getOneProtalPos()
     {
-        if (pathPointList != null)
-            foreach (var g in pathPointList)
-                if (g.protal) return getGridPos(g.row, g.col);
+        foreach (var g in pathPointList)
+            if (g.protal) return getGridPos(g.row, g.col);
         return NoProtalPos;
     }
 
@@ -85,7 +252,6 @@ public sealed partial class GridManager
     public List<GridComponent> getOutPathGridList()
     {
         var list = new List<GridComponent>();
-        if (GridArr == null) return list;
         foreach (var line in GridArr)
         {
             if (line == null) continue;
@@ -93,8 +259,7 @@ public sealed partial class GridManager
             {
                 if (g == null) continue;
                 bool onPath = false;
-                if (pathPointList != null)
-                    foreach (var p in pathPointList)
+                foreach (var p in pathPointList)
                         if (SameCell(p, g)) { onPath = true; break; }
                 if (!onPath) list.Add(g);
             }
@@ -108,7 +273,7 @@ public sealed partial class GridManager
 
     /// <summary>The walker's waypoints, in world space, through the tiles of the path.</summary>
     public List<Vector3> getPathPosList() =>
-        BuildWalkLine(pathPointList ?? new List<GridComponent>(), gridWidth, gridHeight, type == GameType.Five);
+        BuildWalkLine(pathPointList, gridWidth, gridHeight, type == GameType.Five);
 
     /// <summary>
     /// The walk line of a chain: the start marker, each straight's centre and far edge, each curve's arc,

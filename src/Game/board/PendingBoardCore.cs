@@ -1,30 +1,27 @@
-// TEMPORARY: the members of the board core, the rules core, the screens and audio that the walk
-// reads, standing in until their owners land them on main. Each block goes away at that merge.
+// TEMPORARY: the members of the board core that the walk reads, standing in until the board core
+// lands on main. This file goes away at that merge.
 using System.Numerics;
+using Tilepath.Board.Rules;
 using Tilepath.Engine;
-
-namespace Tilepath.Board.Rules
-{
-    public enum SpeedbumpDir { LeftToRight = 0, RightToLeft = 1, UpToDown = 2, DownToUp = 3 }
-}
 
 namespace Tilepath.Board
 {
-    using Tilepath.Board.Rules;
-
     public sealed partial class GridManager : Component
     {
         public static GridManager? inst;
         public static float gridWidth, gridHeight;
-        public static float fiveTypeScale = 0.8f;
+        public const float fiveTypeScale = 0.8f;
         public GameType type;
         public int maxRow = 4, maxCol = 4;
         public List<List<GridComponent?>> GridArr = new();
-        public List<GridComponent>? pathPointList;
+        public List<GridComponent> pathPointList = new();
+        public readonly Dictionary<string, Prefab?> itemPrefabs = new(StringComparer.Ordinal);
         public bool isSuccess, isFail;
         public int tmpStarAmount, defAmount, bestPassLevelStarAmount;
         public Hero? hero;
         public Transform? centerTarget;
+        public Prefab? heroPrefab;
+        public readonly Dictionary<string, Prefab?> gridPrefabs = new(StringComparer.Ordinal);
         public Transform? gridContent;
 
         public static Vector3 getGridPos(int row, int col) => getGridPosDOffset(row, col, 0f, 0f);
@@ -39,10 +36,16 @@ namespace Tilepath.Board
             return b.gridContent != null ? b.gridContent.TransformPoint(p) : p;
         }
 
+        public bool swap(int originRow, int originCol, int targetRow, int targetCol) => false;
         public void restoreToFront() { }
         public void addtTmpStarAmount() => tmpStarAmount++;
         public void addDefAmount(int v) => defAmount += v;
         public void subDefAmount(int v) => defAmount -= v;
+        partial void cancelWalkCalls();
+        partial void resetHeroEffects(Hero hero);
+        partial void onBoardBuilt();
+        partial void clearStarFlights();
+        public void pendingHooks(Hero h) { cancelWalkCalls(); resetHeroEffects(h); onBoardBuilt(); clearStarFlights(); }
     }
 
     public sealed partial class GridComponent : Component
@@ -52,45 +55,32 @@ namespace Tilepath.Board
         public bool twoPath, startPoint, endPoint, forbidMove, bridge, speedbump, flame, protal, ownItem;
         public SpeedbumpDir speedbumpDir;
         public Transform? startMovePointPosTran, stayPosTran;
-        public SpeedbumpBox? speedbumpBox;
         public StarItem? item;
+        public GridSpecialEffectManager? gridSpecialEffectManager;
+        public void bridgeChange() { }
+        public static void destroyGrid(GridComponent g, bool isDrop) => g.gameObject.SetActive(false);
+        public BoxCollider2D? boxCollider2D;
     }
 
+    public static partial class BoardFactory
+    {
+        static partial void addWalkTemplates(GridManager board);
+        public static void addTemplates(GridManager board) => addWalkTemplates(board);
+    }
+
+    public sealed class GridSpecialEffectManager : Component
+    {
+        public void playRotateAnim() { }
+    }
+
+}
+
+namespace Tilepath.Tutorial
+{
     public sealed class GridTeachManager : Component
     {
         public static GridTeachManager? inst;
         public void reset() { }
     }
-
-    public sealed class LevelTimeManager : Component
-    {
-        public static LevelTimeManager? inst;
-        public float time;
-    }
-
-    public class SpeedbumpBox : Component
-    {
-        public Vector3 enterGridPos;
-        public void setEnterGridPos(Vector3 p) => enterGridPos = p;
-    }
-
-    public class StarItem : Component
-    {
-        public void setBoxCollider2DEnable(bool v) { }
-    }
-
-    public sealed class BallMoveEndAnim : Component { }
 }
 
-namespace Tilepath
-{
-    public enum HideChoutiType { Non = 0, GameUI = 1, SuccessUI = 2, LevelUI = 3 }
-
-    public static class SoundEffectConfig
-    {
-        public const string walk = "Tolvenstrix/Music/scroll";
-        public const string walkToEndPoint = "Tolvenstrix/Music/end";
-        public const string collectHeart = "Tolvenstrix/Music/get";
-        public const string gridDrop = "Tolvenstrix/Music/gridDrop";
-    }
-}

@@ -39,8 +39,30 @@ namespace Tilepath.Board
         public bool swap(int originRow, int originCol, int targetRow, int targetCol) => false;
         public void restoreToFront() { }
         public void addtTmpStarAmount() => tmpStarAmount++;
-        public void addDefAmount(int v) => defAmount += v;
-        public void subDefAmount(int v) => defAmount -= v;
+        public void addDefAmount(int v)
+        {
+            defAmount += v;
+            EventManager.Instance.TriggerEvent(GameEvent.HeroPickShield);
+        }
+
+        public void subDefAmount(int v)
+        {
+            defAmount -= v;
+            var bus = EventManager.Instance;
+            if (defAmount < 0)
+            {
+                bus.TriggerEvent(GameEvent.Fail);
+                isFail = true;
+                Invoke(nameof(reset), 1.0f);
+                bus.TriggerEvent(GameEvent.HeroEnterFlame, false);
+                bus.TriggerEvent(GameEvent.StopSoundEffect, SoundEffectConfig.walk);
+            }
+            else bus.TriggerEvent(GameEvent.HeroEnterFlame, true);
+        }
+
+        public int resetCount;
+        public void reset() { resetCount++; isSuccess = false; isFail = false; }
+        protected override void Start() => inst = this;
         partial void cancelWalkCalls();
         partial void resetHeroEffects(Hero hero);
         partial void onBoardBuilt();

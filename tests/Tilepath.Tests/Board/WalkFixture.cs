@@ -68,3 +68,71 @@ internal static class WalkFixture
             $"expected {expected}, got {actual}");
     }
 }
+
+/// <summary>
+/// A small live board for the walk's tests: a profile and catalogue (from the foundation's fixture), a
+/// board component whose table is filled by hand, and a walker on it.
+/// </summary>
+internal sealed class WalkBoard : IDisposable
+{
+    public readonly Tilepath.Tests.Foundation.FoundationFixture fx = new(levels: 6);
+    public readonly Scene scene;
+    public readonly GridManager board;
+    public readonly Hero hero;
+    public readonly List<GameEvent> events = new();
+
+    public WalkBoard(int size = 4)
+    {
+        scene = fx.Scene;
+        Runtime.IsDebugBuild = true;
+        var root = scene.CreateObject("GridManager");
+        board = root.AddComponent<GridManager>();
+        GridManager.inst = board;
+        board.type = size == 5 ? GameType.Five : GameType.Four;
+        board.maxRow = board.maxCol = size;
+        GridManager.gridWidth = GridManager.gridHeight = size == 5 ? 137.6f : 172f;
+        var content = scene.CreateObject("gridContent", root.transform);
+        content.transform.localScale = new Vector3(0.01f, 0.01f, 1f);
+        board.gridContent = content.transform;
+        board.centerTarget = scene.CreateObject("centerTarget", content.transform).transform;
+        board.GridArr = new List<List<GridComponent?>>();
+        for (int r = 0; r < size; r++) board.GridArr.Add(Enumerable.Repeat<GridComponent?>(null, size).ToList());
+        var h = scene.CreateObject("Hero");
+        h.tag = Hero.Tag;
+        hero = h.AddComponent<Hero>();
+        var box = h.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(0.3f, 0.3f);
+        board.hero = hero;
+        foreach (var e in Enum.GetValues<GameEvent>())
+        {
+            var key = e;
+            EventManager.Instance.Register(key, _ => events.Add(key));
+        }
+        scene.Tick(WalkFixture.Step);
+        GridManager.inst = board;
+    }
+
+    public int Count(GameEvent e) => events.Count(x => x == e);
+
+    public float X(int col) => -1.72f * (board.maxCol - 1) / 2f + 1.72f * col;
+    public float Y(int row) => 1.72f * (board.maxRow - 1) / 2f - 1.72f * row;
+
+    /// <summary>A tile in cell (row, col) of the table, under the board.</summary>
+    public GridComponent Put(int row, int col, string open, bool start = false, bool end = false,
+        bool protal = false, bool twoPath = false)
+    {
+        var g = WalkFixture.Tile(scene, row, col, X(col), Y(row), open, start, end, protal, twoPath);
+        var p = g.transform.position;
+        g.transform.SetParent(board.transform, false);
+        g.transform.position = p;
+        board.GridArr[row][col] = g;
+        return g;
+    }
+
+    public void Dispose()
+    {
+        Runtime.IsDebugBuild = false;
+        fx.Dispose();
+    }
+}

@@ -30,35 +30,55 @@ public static class BoardArt
         lock (Warned) { Warned.Clear(); AtlasNames.Clear(); }
     });
 
+    /// <summary>The sprite a missing one is drawn with (tinted, so it stands out).</summary>
+    public const string PlaceholderSprite = "path_dot";
+    public static readonly Color PlaceholderColor = new(1f, 0f, 1f, 1f);
+
     public static BoardSprite AddSprite(GameObject go, string atlas, string sprite, float size)
     {
         var s = go.AddComponent<BoardSprite>();
         s.atlas = atlas;
         s.sprite = sprite;
         s.size = size;
-        s.placeholder = !Has(atlas, sprite);
-        if (s.placeholder)
+        var found = Find(atlas, sprite);
+        s.placeholder = found == null;
+        if (found == null)
         {
             lock (Warned)
                 if (Warned.Add(atlas + "/" + sprite)) Log.Warning($"sprite \"{sprite}\" missing from \"{atlas}\": a placeholder stands in");
+            found = Find(ItemsAtlas, PlaceholderSprite);
         }
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = found;
+        r.size = new System.Numerics.Vector2(size, size);
+        if (s.placeholder) r.color = PlaceholderColor;
         return s;
     }
 
-    /// <summary>Whether the atlas (its JSON description) names the sprite.</summary>
-    public static bool Has(string atlas, string sprite)
+    /// <summary>The sprite, or null when the atlas or the sprite is missing.</summary>
+    public static Sprite? Find(string atlas, string sprite)
     {
-        HashSet<string>? names;
         lock (Warned)
         {
-            if (!AtlasNames.TryGetValue(atlas, out names))
+            if (!AtlasNames.TryGetValue(atlas, out var names))
             {
                 names = ReadNames(atlas);
                 AtlasNames[atlas] = names;
             }
+            if (names == null || !names.Contains(sprite)) return null;
         }
-        return names != null && names.Contains(sprite);
+        try
+        {
+            return Resources.LoadSpriteAtlas(atlas).TryGetSprite(sprite, out var found) ? found : null;
+        }
+        catch (Exception e) when (e is ResourceException or IOException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
+
+    /// <summary>Whether the atlas (its JSON description) names the sprite.</summary>
+    public static bool Has(string atlas, string sprite) => Find(atlas, sprite) != null;
 
     private static HashSet<string>? ReadNames(string atlas)
     {

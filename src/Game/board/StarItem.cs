@@ -55,7 +55,8 @@ public class StarItem : Component, ITriggerHandler
         {
             Prefab? p = null;
             if (board != null) board.itemPrefabs.TryGetValue(k, out p);
-            StarItemPrefabDictionary[k] = p ?? ItemTemplates.ForKey(k);
+            // A key the board has no template for stays without one (its cells get no item).
+            StarItemPrefabDictionary[k] = p;
         }
     }
 

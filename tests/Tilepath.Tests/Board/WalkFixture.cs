@@ -95,6 +95,7 @@ internal sealed class WalkBoard : IDisposable
         content.transform.localScale = new Vector3(0.01f, 0.01f, 1f);
         board.gridContent = content.transform;
         board.centerTarget = scene.CreateObject("centerTarget", content.transform).transform;
+        foreach (var key in StarItem.BoardTemplateKeys) board.itemPrefabs[key] = ItemTemplates.ForKey(key);
         board.GridArr = new List<List<GridComponent?>>();
         for (int r = 0; r < size; r++) board.GridArr.Add(Enumerable.Repeat<GridComponent?>(null, size).ToList());
         var h = scene.CreateObject("Hero");

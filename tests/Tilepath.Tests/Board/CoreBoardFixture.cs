@@ -34,6 +34,13 @@ public sealed class CoreBoardFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(AssetsDir, "Data"));
     }
 
+    /// <summary>Gives the content folder the game's own art (by a link to it).</summary>
+    public void UseGameArt()
+    {
+        var art = Path.Combine(previousAssets, "Art");
+        Directory.CreateSymbolicLink(Path.Combine(AssetsDir, "Art"), art);
+    }
+
     /// <summary>Adds a level to the catalogue; returns its number.</summary>
     public int AddLevel(string[][] tiles, string[][]? items = null, string? name = null)
     {

@@ -105,7 +105,7 @@ public static class TilesAtlas
         if (k.Extra == "end")
         {
             Decor.Plaza(c);
-            if (withCentrepiece) Decor.House(c, HouseFrames.Idle[0]);
+            if (withCentrepiece) Decor.House(c, HouseFrames.Idle[0] with { Smoke = Array.Empty<float>() });
         }
         if (k.Extra == "rotate" && withGroove) { c.Save(); c.Translate(0, 0); Decor.RotateIcon(c); c.Restore(); }
     }

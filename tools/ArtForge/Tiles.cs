@@ -253,6 +253,9 @@ public static class TilesAtlas
             Decor.Portal(uc.Canvas, f / (float)PortalFrames);
             a.Add(uc.ToSprite(f == 0 ? "protal" : $"protal_{f}"));
         }
+        // Also under the portal's plain spelling, which the board's first look used.
+        for (int f = 0; f < PortalFrames; f++)
+            a.Alias(f == 0 ? "portal" : $"portal_{f}", f == 0 ? "protal" : $"protal_{f}");
         return a;
     }
 }

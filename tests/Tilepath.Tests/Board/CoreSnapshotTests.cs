@@ -151,4 +151,32 @@ public class CoreSnapshotTests
         Assert.Same(h, f.Board.tileAt(0, 1));
         Assert.Null(f.Board.tileAt(0, 2));
     }
+
+    [Fact]
+    public void ARestoreGivesBackPickedAndDroppedStarsOnce()
+    {
+        using var f = new CoreBoardFixture();
+        f.UseGameArt();
+        f.AddLevel(CoreMaps.Four, CoreMaps.FourItems);
+        f.Start();
+        f.Play(1);
+        f.Wait(1.0f);
+        var picked = f.Tile(0, 1);
+        var dropped = f.Tile(1, 2);
+        var star = picked.item!;
+        star.hide();                              // the walker took it
+        GridComponent.destroyGrid(dropped, true); // off the board with its star
+        Assert.Null(dropped.item);
+        Assert.True(dropped.dropHasStartItem);
+
+        f.Board.restoreToFront();
+        Assert.True(star.isShown);
+        Assert.NotNull(dropped.item);
+        Assert.True(dropped.ownItem);
+        Assert.False(dropped.dropHasStartItem);
+        var again = dropped.item;
+        f.Board.restoreToFront();
+        Assert.Same(again, dropped.item);
+        Assert.Single(dropped.transform.Children, c => c.gameObject.GetComponentInChildren<StarItem>(true) != null);
+    }
 }

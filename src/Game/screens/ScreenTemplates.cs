@@ -34,6 +34,20 @@ public static class ScreenTemplates
         NewStartUI.inst?.startLevel(level);
     }
 
+    /// <summary>Canvas units that make one world unit: the board (6.88 world units at 0.96) takes 594
+    /// units and its tray just fits the narrowest canvas.</summary>
+    public const float CanvasUnitsPerWorldUnit = 90f;
+
+    public const string BackdropSprite = "Art/background:background";
+
+    /// <summary>The smallest size of the sprite's shape that covers <paramref name="area"/>.</summary>
+    private static Vector2 CoverSize(Sprite? sprite, Vector2 area)
+    {
+        if (sprite == null) return area;
+        float k = MathF.Max(area.X / sprite.Width, area.Y / sprite.Height);
+        return new Vector2(sprite.Width * k, sprite.Height * k);
+    }
+
     private static CanvasScaler Scaler(GameObject go, ScreenLayout layout)
     {
         var scaler = go.AddComponent<CanvasScaler>();
@@ -57,9 +71,8 @@ public static class ScreenTemplates
         Scaler(root, layout);
         var t = root.transform;
 
-        var bg = Ui.Img(scene, t, "bg", "bg_sky", Vector2.Zero, size, raycast: true);
-        Ui.Img(scene, t, "hills", "bg_hills", new Vector2(0, -size.Y / 2 + size.X * 0.22f), new Vector2(size.X, size.X * 0.44f));
-        _ = bg;
+        var backdrop = UiArt.sprite(BackdropSprite);
+        Ui.Img(scene, t, "bg", BackdropSprite, Vector2.Zero, CoverSize(backdrop, size), raycast: true);
 
         var content = Ui.Fill(scene, t, "content");
         var titleHolder = Ui.Node(scene, content.transform, "L1", new Vector2(0, 260), new Vector2(640, 240));
@@ -121,26 +134,20 @@ public static class ScreenTemplates
         camGo.tag = "MainCamera";
         camGo.transform.localPosition = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = size.Y / 200f;
+        cam.orthographicSize = size.Y / 2f / CanvasUnitsPerWorldUnit;
         cam.backgroundColor = Color.FromBytes(0x8E, 0xD1, 0xE6);
 
-        var sky = scene.CreateObject("Sky", world.transform);
+        var sky = scene.CreateObject("Backdrop", world.transform);
         var skyR = sky.AddComponent<SpriteRenderer>();
-        skyR.sprite = UiArt.sprite("bg_sky");
-        skyR.size = size / 100f;
+        skyR.sprite = UiArt.sprite(BackdropSprite);
+        skyR.size = CoverSize(skyR.sprite, size / CanvasUnitsPerWorldUnit);
         skyR.sortingOrder = -300;
-        var hills = scene.CreateObject("Hills", world.transform);
-        var hillR = hills.AddComponent<SpriteRenderer>();
-        hillR.sprite = UiArt.sprite("bg_hills");
-        hillR.size = new Vector2(size.X, size.X * 0.44f) / 100f;
-        hillR.sortingOrder = -290;
-        hills.transform.localPosition = new Vector3(0, (-size.Y / 2 + size.X * 0.22f) / 100f, 0);
 
         var tray = scene.CreateObject("GameBg", world.transform);
         var trayR = tray.AddComponent<SpriteRenderer>();
-        trayR.sprite = UiArt.sprite("tray");
-        trayR.size = new Vector2(7.2f, 7.2f);
         trayR.sortingOrder = -200;
+        tray.transform.localScale = new Vector3(NewUIManager.BoardScale);
+        tray.AddComponent<BoardTray>().tray = trayR;
 
         var boardRoot = scene.CreateObject("GameContent", world.transform);
         if (boardFactory != null) boardFactory(scene, boardRoot.transform);
@@ -202,10 +209,10 @@ public static class ScreenTemplates
         var panel = Ui.Fill(scene, root.transform, "panel");
         var scale = panel.AddComponent<UIScale>();
 
-        var dim = Ui.Img(scene, panel.transform, "dimmer", "white", Vector2.Zero, size * 2.6f * k, Ui.Dim with { a = 0f });
+        // The dimmer covers the tray, so the board darkens under a screen while the backdrop stays bright.
+        var dim = Ui.Img(scene, panel.transform, "dimmer", "dim", new Vector2(0, 8) * k, new Vector2(716, 740) * k, Ui.Dim with { a = 0f });
         var maskUI = panel.AddComponent<MaskUI>();
         maskUI.render = dim;
-        Ui.Img(scene, panel.transform, "frame", "board_frame", Vector2.Zero, new Vector2(724 * k, 724 * k));
 
         var game = root.AddComponent<NewGameUI>();
         game.uiScale = scale;
@@ -237,7 +244,7 @@ public static class ScreenTemplates
         var ribbonSize = column
             ? new Vector2(layout.StarSlotSize + 40, MathF.Abs(a.Y - c.Y) + layout.StarSlotSize + 50)
             : new Vector2(MathF.Abs(c.X - a.X) + layout.StarSlotSize + 80, layout.StarSlotSize + 24);
-        Ui.Img(scene, holder.transform, "ribbon", column ? "slot_column" : "slot_ribbon", mid, ribbonSize);
+        Ui.Img(scene, holder.transform, "ribbon", "slot_ribbon", mid, ribbonSize);
         foreach (var (p, i) in layout.StarSlots.Select((p, i) => (p, i)))
         {
             var slot = Ui.Img(scene, holder.transform, "slot" + (i + 1), "star_slot", p, new Vector2(layout.StarSlotSize, layout.StarSlotSize));
@@ -387,7 +394,6 @@ public static class ScreenTemplates
     {
         var window = Window(scene, ct, layout, "LevelUI");
         var (go, scale, move) = Screenful(scene, window.transform, "NewLeveUI");
-        go.SetActive(false);
         var t = go.transform;
         Ui.Img(scene, t, "panel", "panel_wood", Vector2.Zero, new Vector2(690, 690));
 
@@ -543,9 +549,33 @@ public static class ScreenTemplates
         for (int i = 0; i <= 9; i++) font.ListImage.Add(UiArt.sprite("digit_" + i));
         font.dian = UiArt.sprite("digit_dot");
         font.Length = 5;
-        font.unitsPerPixel = 0.5f;
+        font.unitsPerPixel = 0.625f;
         var readout = iqGo.AddComponent<IQScoreManager>();
         readout.imageFontText = font;
+    }
+}
+
+/// <summary>The board's tray under the board root: the 4 x 4 or 5 x 5 tray for the level in play.</summary>
+public sealed class BoardTray : Component
+{
+    public SpriteRenderer? tray;
+
+    protected override void Awake()
+    {
+        EventManager.Instance.Register(GameEvent.UpdateCurGameLevel, updateTray);
+        show(GameType.Four);
+    }
+
+    protected override void OnDestroy() => EventManager.Instance.RemoveListering(GameEvent.UpdateCurGameLevel, updateTray);
+
+    public void updateTray(object? payload)
+    {
+        if (payload is int level) show(MapConfig.getMapInfoByLevel(level).type);
+    }
+
+    public void show(GameType type)
+    {
+        if (tray != null) tray.sprite = UiArt.sprite(type == GameType.Five ? "Art/board:tray5" : "Art/board:tray4");
     }
 }
 

@@ -16,6 +16,8 @@ public static class UiArt
 
     public static Sprite? sprite(string name)
     {
+        int colon = name.IndexOf(':');
+        if (colon > 0) return other(name[..colon], name[(colon + 1)..]);
         if (!tried)
         {
             tried = true;
@@ -27,13 +29,24 @@ public static class UiArt
         return null;
     }
 
+    /// <summary>A sprite of another atlas ("Art/board:tray4"), or nothing.</summary>
+    private static Sprite? other(string atlasPath, string spriteName)
+    {
+        try { return Resources.LoadSpriteAtlas(atlasPath).TryGetSprite(spriteName, out var s) ? s : null; }
+        catch (ResourceException e)
+        {
+            if (Warned.Add(atlasPath)) Log.Warning(e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Nine-slice borders of the panel sprites, in sprite pixels (left, bottom, right, top).</summary>
     public static Vector4 border(string name) => name switch
     {
-        "panel_wood" or "panel_cream" or "curtain" => new Vector4(60, 60, 60, 60),
-        "topbar" => new Vector4(40, 40, 40, 40),
-        "ribbon" or "timer_panel" or "drawer" => new Vector4(40, 40, 40, 40),
-        "cell_unlock" or "cell_lock" => new Vector4(36, 36, 36, 36),
+        "panel_wood" => new Vector4(64),
+        "panel_cream" or "cell_unlock" or "cell_lock" => new Vector4(48),
+        "topbar" or "ribbon" or "timer_panel" or "iq_back" => new Vector4(40),
+        "drawer" or "slot_ribbon" or "dim" => new Vector4(56),
         _ => Vector4.Zero,
     };
 }

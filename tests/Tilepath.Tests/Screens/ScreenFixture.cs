@@ -19,8 +19,16 @@ public sealed class ScreenFixture : IDisposable
     {
         Foundation = new FoundationFixture(levels);
         Scene.Clock.fixedStepMode = true;
-        beforeBoot?.Invoke();
-        GameEntry.Boot(Scene, new GameOptions { DataDir = Foundation.DataDir, Device = device });
+        try
+        {
+            beforeBoot?.Invoke();
+            GameEntry.Boot(Scene, new GameOptions { DataDir = Foundation.DataDir, Device = device });
+        }
+        catch
+        {
+            Foundation.Dispose(); // a refused boot leaves the shared settings as it found them
+            throw;
+        }
         foreach (GameEvent key in Enum.GetValues<GameEvent>())
         {
             var k = key;

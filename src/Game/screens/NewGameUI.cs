@@ -114,7 +114,12 @@ public sealed class NewResetUI : Component
 
     static NewResetUI() => Runtime.OnReset(() => inst = null);
 
-    protected override void Awake() => inst = this;
+    protected override void Awake()
+    {
+        inst = this;
+        // The board takes tile input only while the curtain is hidden.
+        Board.BoardScreens.registerHiddenTest(() => inst == null || inst.isHided);
+    }
 
     protected override void OnDestroy()
     {

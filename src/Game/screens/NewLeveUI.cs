@@ -33,6 +33,8 @@ public sealed class NewLeveUI : Component
     protected override void Awake()
     {
         inst = this;
+        // The board takes tile input only while this screen is hidden.
+        BoardScreens.registerHiddenTest(() => inst == null || inst.isHided);
         var bus = EventManager.Instance;
         bus.Register(GameEvent.ShowNewLevelUI, showAnim);
         bus.Register(GameEvent.HideNewLevelUI, hideAnim);

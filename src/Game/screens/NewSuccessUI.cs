@@ -42,6 +42,8 @@ public sealed class NewSuccessUI : Component
     protected override void Awake()
     {
         inst = this;
+        // The board takes tile input only while this screen is hidden.
+        BoardScreens.registerHiddenTest(() => inst == null || inst.isHided);
         var bus = EventManager.Instance;
         bus.Register(GameEvent.ShowNewSuccessUI, showAnim);
         bus.Register(GameEvent.HideNewSuccessUI, hideAnim);

@@ -35,7 +35,7 @@ public static class LevelStart
     {
         var bus = EventManager.Instance;
         bus.TriggerEvent(GameEvent.SetNewGameUIScale, BuildScale);
-        GridManager.inst?.startGame(level);
+        Build(() => GridManager.inst?.startGame(level));
         int current = Player.Instance.getCurGameLevel();
         if (report) reportStart(current);
         bus.TriggerEvent(GameEvent.SetNewGameUIScale, PlayScale);
@@ -47,8 +47,15 @@ public static class LevelStart
     {
         var bus = EventManager.Instance;
         bus.TriggerEvent(GameEvent.SetNewGameUIScale, BuildScale);
-        GridManager.inst?.reset();
+        Build(() => GridManager.inst?.reset());
         bus.TriggerEvent(GameEvent.SetNewGameUIScale, PlayScale);
+    }
+
+    /// <summary>A level whose map cannot be read leaves the board empty rather than stopping the run.</summary>
+    private static void Build(Action build)
+    {
+        try { build(); }
+        catch (Exception e) when (e is ResourceException or Board.Rules.LevelMapException) { Log.Error(e.Message); }
     }
 
     /// <summary>Release runs: the mission-begin record and "LevelStart" with the level's name.</summary>

@@ -14,9 +14,6 @@ public static class ScreenTemplates
     /// <summary>A level to start once loading ends (the start-up level option); 0 is none.</summary>
     public static int startLevelAfterLoading;
 
-    /// <summary>Builds the board under the board root (the board's own factory hooks in here).</summary>
-    public static Action<Scene, Transform>? boardFactory;
-
     static ScreenTemplates() => Runtime.OnReset(() => startLevelAfterLoading = 0);
 
     public static Prefab Loading(DeviceClass device) =>
@@ -150,8 +147,7 @@ public static class ScreenTemplates
         tray.AddComponent<BoardTray>().tray = trayR;
 
         var boardRoot = scene.CreateObject("GameContent", world.transform);
-        if (boardFactory != null) boardFactory(scene, boardRoot.transform);
-        else boardRoot.AddComponent<GridManager>();
+        BoardFactory.build(scene, boardRoot.transform);
 
         // The canvas, drawn by the game camera after its world, in world units of 1/100 canvas unit.
         var canvasGo = scene.CreateObject("Canvas", holder.transform);

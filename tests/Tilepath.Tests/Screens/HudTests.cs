@@ -139,7 +139,7 @@ public class HudTests
         float stopped = timer.getTime();
         fx.Run(0.5f);
         Assert.Equal(stopped, timer.getTime());
-        fx.Board.reset();
+        LevelStart.rebuild();
         Assert.Equal(0f, timer.getTime());
         Assert.Equal("BEST:  00:01:15", timer.oldTimeText.text);
         Assert.Equal("NOW:  00:00:00", timer.timeText!.text);

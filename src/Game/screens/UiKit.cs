@@ -14,7 +14,12 @@ public static class UiArt
 
     static UiArt() => Runtime.OnReset(() => { atlas = null; tried = false; });
 
-    public static Sprite? sprite(string name)
+    public static Sprite? sprite(string name) => find(name, warn: true);
+
+    /// <summary>An optional sprite (a button's pressed or disabled face): nothing, quietly, when absent.</summary>
+    public static Sprite? optional(string name) => find(name, warn: false);
+
+    private static Sprite? find(string name, bool warn)
     {
         int colon = name.IndexOf(':');
         if (colon > 0) return other(name[..colon], name[(colon + 1)..]);
@@ -25,7 +30,7 @@ public static class UiArt
             catch (ResourceException e) { Log.Warning(e.Message); }
         }
         if (atlas != null && atlas.TryGetSprite(name, out var s)) return s;
-        if (atlas != null && Warned.Add(name)) Log.Warning($"UI sprite \"{name}\" is missing from {AtlasPath}");
+        if (warn && atlas != null && Warned.Add(name)) Log.Warning($"UI sprite \"{name}\" is missing from {AtlasPath}");
         return null;
     }
 
@@ -120,9 +125,9 @@ internal static class Ui
         var img = Img(scene, parent, name, sprite, pos, size, raycast: true);
         var btn = img.gameObject.AddComponent<Button>();
         btn.targetGraphic = img;
-        var pressed = UiArt.sprite(sprite + "_pressed");
+        var pressed = UiArt.optional(sprite + "_pressed");
         if (pressed != null) { btn.transition = ButtonTransition.SpriteSwap; btn.pressedSprite = pressed; }
-        btn.disabledSprite = UiArt.sprite(sprite + "_disabled");
+        btn.disabledSprite = UiArt.optional(sprite + "_disabled");
         if (btn.disabledSprite == null) btn.transition = pressed != null ? ButtonTransition.SpriteSwap : ButtonTransition.ColorTint;
         btn.onClick.AddListener(onClick);
         var scale = img.gameObject.AddComponent<ButtonScale>();

@@ -39,6 +39,9 @@ public class ScreenShotRuns
     /// <summary>One run: a fresh profile (optionally with records), actions at game times, a picture at the end.</summary>
     private static void Shoot(string device, string name, float seconds, (float at, Action act)[] steps, Action? prepare = null)
     {
+        // TILEPATH_SCREEN_SHOT picks one picture (a run per process keeps the window library fresh).
+        var only = Environment.GetEnvironmentVariable("TILEPATH_SCREEN_SHOT");
+        if (!string.IsNullOrEmpty(only) && only != name) return;
         var data = Directory.CreateTempSubdirectory("tilepath-shot-").FullName;
         Resources.Root = Path.Combine(Path.GetDirectoryName(OutDir)!, "..", "assets");
         var shot = Path.Combine(OutDir, $"{device}-{name}.png");

@@ -1,0 +1,82 @@
+namespace Tilepath.Board.Rules;
+
+/// <summary>What replaying a solution found; <see cref="error"/> is null when it wins with every star.</summary>
+public readonly record struct ReplayResult(string? error, int stars, int pathAfterStep)
+{
+    public bool ok => error == null;
+}
+
+/// <summary>
+/// Plays steps on a board as the player would: each slide moves a movable tile one cell into an empty
+/// neighbour, each tap turns a rotatable curve a quarter clockwise or switches a bridge, and the path
+/// is searched after every step. A solution is good when no state before its last step holds a path
+/// and the last one holds a path the walker walks to the end house taking every star.
+/// </summary>
+public static class SolutionReplay
+{
+    public static ReplayResult Replay(LevelMap map, IReadOnlyList<PlayStep> steps, int requiredStars = 3) =>
+        Replay(map.ToBoard(), map.size, steps, requiredStars);
+
+    public static ReplayResult Replay(TileState[] start, int size, IReadOnlyList<PlayStep> steps, int requiredStars = 3)
+    {
+        var board = (TileState[])start.Clone();
+        var searcher = new PathSearcher();
+        if (steps.Count == 0) return new ReplayResult("no steps", 0, -1);
+        if (searcher.Search(board, size, size)) return new ReplayResult("the start layout already holds a path", 0, 0);
+        var clicked = false;
+        for (var k = 0; k < steps.Count; k++)
+        {
+            var s = steps[k];
+            var label = $"step {k + 1} ({s})";
+            if (!In(s.oriRow, size) || !In(s.oriCol, size)) return new ReplayResult($"{label}: origin off the board", 0, -1);
+            var from = s.oriRow * size + s.oriCol;
+            ref var t = ref board[from];
+            if (!t.exists) return new ReplayResult($"{label}: no tile on the origin cell", 0, -1);
+            if (s.kind == StepKind.Move)
+            {
+                if (clicked) return new ReplayResult($"{label}: a slide after a tap", 0, -1);
+                if (s.bridgeType != BridgeType.H) return new ReplayResult($"{label}: a slide must carry H", 0, -1);
+                if (!In(s.targetRow, size) || !In(s.targetCol, size)) return new ReplayResult($"{label}: target off the board", 0, -1);
+                if (Math.Abs(s.targetRow - s.oriRow) + Math.Abs(s.targetCol - s.oriCol) != 1)
+                    return new ReplayResult($"{label}: not a one-cell orthogonal slide", 0, -1);
+                if (t.Is(TileFlags.ForbidMove)) return new ReplayResult($"{label}: the tile is fixed", 0, -1);
+                var to = s.targetRow * size + s.targetCol;
+                if (board[to].exists) return new ReplayResult($"{label}: the target cell is taken", 0, -1);
+                board[to] = t;
+                board[to].r = (sbyte)s.targetRow;
+                board[to].c = (sbyte)s.targetCol;
+                board[from] = TileState.Empty(s.oriRow, s.oriCol);
+            }
+            else
+            {
+                clicked = true;
+                if (s.targetRow != 0 || s.targetCol != 0) return new ReplayResult($"{label}: a tap's target must be (0, 0)", 0, -1);
+                if (t.Is(TileFlags.Bridge))
+                {
+                    t.open = OpeningsExt.SwitchBridge(t.open);
+                    if (t.bridgeType != s.bridgeType)
+                        return new ReplayResult($"{label}: the bridge shows {t.bridgeType} after the tap", 0, -1);
+                }
+                else if (t.Is(TileFlags.Rotatable))
+                {
+                    if (s.bridgeType != BridgeType.H) return new ReplayResult($"{label}: a curve's tap must carry H", 0, -1);
+                    t.open = OpeningsExt.RotateCornerClockwise(t.open);
+                }
+                else return new ReplayResult($"{label}: the tile cannot be tapped", 0, -1);
+            }
+            var found = searcher.Search(board, size, size);
+            if (found && k < steps.Count - 1) return new ReplayResult($"{label}: a path is found before the last step", 0, k + 1);
+            if (k == steps.Count - 1)
+            {
+                if (!found) return new ReplayResult("no path after the last step", 0, -1);
+                var walk = WalkCheck.Walk(board, size, searcher.Chain);
+                if (!walk.arrives) return new ReplayResult($"the walker does not arrive ({walk.failure})", walk.stars, k + 1);
+                if (walk.stars < requiredStars) return new ReplayResult($"only {walk.stars} stars on the path", walk.stars, k + 1);
+                return new ReplayResult(null, walk.stars, k + 1);
+            }
+        }
+        return new ReplayResult("unreachable", 0, -1);
+    }
+
+    private static bool In(int v, int size) => v >= 0 && v < size;
+}

@@ -3,35 +3,6 @@
 using System.Numerics;
 using Tilepath.Engine;
 
-namespace Tilepath.Engine
-{
-    public class SpriteRenderer : Component, IColorTarget
-    {
-        public Sprite? sprite;
-        public Vector2? size;
-        public int sortingOrder;
-        public bool visible = true;
-        public Color color { get; set; } = Color.white;
-    }
-
-    public sealed class Camera : Component
-    {
-        public static Camera? main;
-        public float orthographicSize = 5f;
-        public RectF rect = new(0, 0, 1, 1);
-    }
-
-    public sealed class Canvas : Component
-    {
-        public float scaleFactor = 1f;
-    }
-}
-
-namespace Tilepath.Board.Rules
-{
-    public enum BridgeType { H = 0, V = 1 }
-}
-
 namespace Tilepath.Board
 {
     using Tilepath.Board.Rules;
@@ -54,6 +25,7 @@ namespace Tilepath.Board
     {
         public static GridManager? inst;
         public const float fiveTypeScale = 0.8f;
+        public const float boardUnitsPerWorldUnit = 100f;
         public static float gridWidth, gridHeight;
         public GameType type = GameType.Four;
         public GameType DebugType = GameType.Four;

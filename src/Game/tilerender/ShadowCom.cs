@@ -199,6 +199,8 @@ public sealed class ShadowCom : Component, ITileShadow
         if (shadowImg == null) return;
         shadowImg.sprite = sprite;
         shadowImg.enabled = sprite != null;
+        // Shadows are drawn at their own size (they reach past the tile's edge), in board units.
+        if (sprite != null) shadowImg.size = sprite.size * GridManager.boardUnitsPerWorldUnit;
     }
 
     // ---- drawing order -----------------------------------------------------------------------------------
@@ -241,7 +243,6 @@ public sealed class ShadowCom : Component, ITileShadow
         var shadowGo = scene.CreateObject("shadow", holder.transform);
         var shadowImg = shadowGo.AddComponent<SpriteRenderer>();
         shadowImg.sortingOrder = shadowOrder;
-        shadowImg.size = new Vector2(fourThicknessSize, fourThicknessSize);
 
         var com = face.AddComponent<ShadowCom>();
         com.thickness = faceImg;

@@ -95,3 +95,38 @@ public class ThicknessTableTests
     [InlineData(null, -1)]
     public void ShapeKeysMatchExactly(string? key, int index) => Assert.Equal(index, ThicknessKeys.indexOf(key));
 }
+
+public class ShippedFaceArtTests
+{
+    [Fact]
+    public void TheShippedFaceArtFillsEverySlotOfAllFiftySixTables()
+    {
+        Runtime.Reset();
+        var lines = new List<string>();
+        Log.Sink = lines.Add;
+        try
+        {
+            var main = new MainScene();
+            ThicknessArt.supplySourceLists(main.thicknessSourceLists);
+            Assert.Equal(252, main.thicknessSourceLists.Count);
+            main.initGridThicknessSpriteList();
+            Assert.DoesNotContain(lines, l => l.StartsWith("warning:"));
+            foreach (int n in new[] { 4, 5 })
+            {
+                for (int i = 0; i < ThicknessKeys.SideFaceTableCount; i++)
+                {
+                    var t = MainScene.sideFaceTable(n, i)!;
+                    Assert.Equal(n, t.Count);
+                    Assert.All(t, row => Assert.All(row, Assert.NotNull));
+                    // side faces are drawn 210 units wide on a 4 x 4 board and 220 on a 5 x 5 one
+                    Assert.Equal(n == 5 ? 2.2f : 2.1f, t[0][0]!.size.X, 3);
+                }
+                foreach (bool v in new[] { false, true })
+                    Assert.All(MainScene.shadowTable(n, v)!, row => Assert.All(row, Assert.NotNull));
+            }
+            Assert.Same(MainScene.fourNormal_H_SpriteList, MainScene.sideFaceTable(4, ThicknessKeys.indexOf("Normal_H")));
+            Assert.Same(MainScene.fiveVShadowSpriteList, MainScene.shadowTable(5, true));
+        }
+        finally { Log.Sink = null; }
+    }
+}

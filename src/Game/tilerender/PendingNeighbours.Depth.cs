@@ -31,6 +31,7 @@ namespace Tilepath.Board
         public GameType DebugType = GameType.Four;
         public List<List<GridComponent?>> GridArr = new();
         public List<GridComponent> pathPointList = new();
+        public Prefab? newmoveheart1_Prefab, newmoveheart2_Prefab, newmoveheart3_Prefab;
         public Transform? gridContent, centerTarget, shadowContent, shadowBgContent, gridDropContent;
 
         protected override void Start() { inst = this; type = DebugType; }

@@ -38,10 +38,32 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     /// <summary>Opens the sound device, or gives the silent device with one warning when none opens.</summary>
     public static IAudioDevice OpenOrSilent()
     {
+        if (!SoundOutputLikely())
+        {
+            // Opening would fail anyway, after the sound library has printed a screenful of complaints.
+            Log.Warning("no sound card or sound server found; the game runs without sound");
+            return new NullAudioDevice();
+        }
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         Log.Warning("no audio device could be opened; the game runs without sound");
         return new NullAudioDevice();
+    }
+
+    /// <summary>On Linux: a sound card, or a PulseAudio or PipeWire server to play through.</summary>
+    internal static bool SoundOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     public override bool Prepare(AudioClip clip)

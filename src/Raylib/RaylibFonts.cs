@@ -67,18 +67,15 @@ internal sealed unsafe class RaylibFonts : IDisposable
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize) i++;
         if (loaded[i] is { } f) return f;
-        fixed (int* cp = codepoints)
+        var font = Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
-            var font = Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0)
-            {
-                Engine.Log.Warning($"could not load the font {file}; using raylib's built-in font");
-                font = Raylib.GetFontDefault();
-            }
-            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            loaded[i] = font;
-            return font;
+            Engine.Log.Warning($"could not load the font {file}; using raylib's built-in font");
+            font = Raylib.GetFontDefault();
         }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        loaded[i] = font;
+        return font;
     }
 
     /// <summary>Draws the text command's lines in its box (window pixels, y down).</summary>

@@ -13,6 +13,9 @@ public static class Anim
 
     static string[] Seq(string prefix, int n) => Enumerable.Range(0, n).Select(i => prefix + i).ToArray();
 
+    /// <summary>A sprite named like its item key, then key_1, key_2, ...</summary>
+    static string[] Named(string key, int n) => Enumerable.Range(0, n).Select(i => i == 0 ? key : $"{key}_{i}").ToArray();
+
     public static IEnumerable<(string file, string atlas, Clip[] clips)> All()
     {
         yield return ("house", "tiles", new[]
@@ -29,13 +32,13 @@ public static class Anim
         }
         foreach (var dir in new[] { "left", "right", "up", "down" })
             yield return ("speedbump_" + dir, "tiles", new[] { new Clip("run", true, 10, Seq($"speedbump_{dir}_", TilesAtlas.BumpFrames)) });
-        yield return ("portal", "tiles", new[] { new Clip("idle", true, 8, new[] { "portal" }.Concat(Enumerable.Range(1, TilesAtlas.PortalFrames - 1).Select(i => "portal_" + i)).ToArray()) });
+        yield return ("protal", "tiles", new[] { new Clip("idle", true, 8, Named("protal", TilesAtlas.PortalFrames)) });
         yield return ("star", "items", new[]
         {
             new Clip("idle", true, 8, Seq("star_", 6)),
         });
-        yield return ("fire", "items", new[] { new Clip("idle", true, 10, Seq("fire_", 4)) });
-        yield return ("shield", "items", new[] { new Clip("idle", true, 2, new[] { "item_shield", "item_shield_1" }) });
+        yield return ("fire", "items", new[] { new Clip("idle", true, 10, Named("fire", 4)) });
+        yield return ("shield", "items", new[] { new Clip("idle", true, 2, Named("shield", 2)) });
         yield return ("ball", "items", new[] { new Clip("roll", true, 16, Seq("ball_roll_", 8)) });
         yield return ("trail", "items", new[] { new Clip("fade", false, 12, Seq("trail_", 4)) });
     }

@@ -290,7 +290,7 @@ public static class Decor
     {
         c.Save();
         if (!horizontal) c.RotateDegrees(90);
-        const float half = 56, w = 35;
+        const float half = 60, w = 37;
         // Shadow cast into the crossing groove.
         using (var sh = P.Blur(P.Fill(P.A(P.C(0x2A160A), 0.45f)), 5))
         {
@@ -305,9 +305,9 @@ public static class Decor
         {
             float x0 = -half + i * pw;
             float wob = (i % 3 - 1) * 1.2f;
-            using var pl = P.Fill(P.C(0xD9A15E));
-            var light = i % 2 == 0 ? P.C(0xEDBC7A) : P.C(0xE3AE6A);
-            pl.Shader = P.Linear(0, -w, 0, w, (0, light), (1, P.C(0xC28846)));
+            using var pl = P.Fill(P.C(0xC9804A));
+            var light = i % 2 == 0 ? P.C(0xE39A5C) : P.C(0xD88E52);
+            pl.Shader = P.Linear(0, -w, 0, w, (0, light), (1, P.C(0xA8632F)));
             c.DrawRoundRect(x0 + 0.9f, -w + 5 + wob, pw - 1.8f, 2 * w - 10, 2, 2, pl);
             using var nail = P.Fill(P.C(0x7A4F2A));
             c.DrawCircle(x0 + pw / 2, -w + 10 + wob, 1.2f, nail);
@@ -317,7 +317,7 @@ public static class Decor
         foreach (var y in new[] { -w + 2.5f, w - 2.5f })
         {
             using var rail = P.Fill(P.C(0x9C6332));
-            rail.Shader = P.Linear(0, y - 4, 0, y + 4, (0, P.C(0xB8793F)), (1, P.C(0x7E4C24)));
+            rail.Shader = P.Linear(0, y - 4, 0, y + 4, (0, P.C(0x9C5A2C)), (1, P.C(0x6A3618)));
             c.DrawRoundRect(-half - 2, y - 4, 2 * half + 4, 8, 4, 4, rail);
             using var hl = P.Stroke(P.A(SKColors.White, 0.45f), 1.4f);
             c.DrawLine(-half + 2, y - 2.4f, half - 2, y - 2.4f, hl);
@@ -428,34 +428,44 @@ public static class Decor
 
     public static void Portal(SKCanvas c, float phase)
     {
-        using (var glow = P.Blur(P.Fill(P.A(Pal.Portal, 0.55f)), 8)) c.DrawCircle(0, 0, 44, glow);
-        using (var ring = P.Fill(Pal.PortalDark))
+        const float r = 54;
+        // A sunken stone ring holds the swirl.
+        using (var well = P.Fill(P.C(0x6D7A8E)))
         {
-            ring.Shader = P.Radial(0, 0, 42, (0, P.C(0x1B0B3A)), (0.55f, Pal.PortalDark), (0.85f, Pal.Portal), (1, Pal.PortalLight));
-            c.DrawCircle(0, 0, 40, ring);
+            well.Shader = P.Linear(0, -r - 8, 0, r + 8, (0, P.C(0x5E6A7E)), (1, P.C(0xC9D2DD)));
+            c.DrawCircle(0, 0, r + 8, well);
+        }
+        using (var glow = P.Blur(P.Fill(P.A(Pal.Portal, 0.6f)), 6)) c.DrawCircle(0, 0, r + 2, glow);
+        using (var disc = P.Fill(Pal.PortalDark))
+        {
+            disc.Shader = P.Radial(0, 0, r, (0, P.C(0x1B0B3A)), (0.5f, Pal.PortalDark), (0.85f, Pal.Portal), (1, Pal.PortalLight));
+            c.DrawCircle(0, 0, r, disc);
         }
         c.Save();
-        c.RotateDegrees(phase * 360);
-        for (int i = 0; i < 4; i++)
+        using var clip = P.Circle(0, 0, r);
+        c.ClipPath(clip, SKClipOperation.Intersect, true);
+        c.RotateDegrees(phase * 90);
+        for (int i = 0; i < 5; i++)
         {
             c.Save();
-            c.RotateDegrees(i * 90);
+            c.RotateDegrees(i * 72);
             using var arm = new SKPath();
             arm.MoveTo(0, 0);
-            arm.CubicTo(10, -6, 26, -8, 36, 4);
-            arm.CubicTo(24, -2, 12, 2, 0, 0);
-            using var ap = P.Fill(P.A(Pal.PortalLight, 0.8f));
+            arm.CubicTo(14, -8, 34, -12, r, 4);
+            arm.CubicTo(32, -3, 16, 3, 0, 0);
+            using var ap = P.Fill(P.A(Pal.PortalLight, 0.75f));
             c.DrawPath(arm, ap);
             c.Restore();
         }
         c.Restore();
-        using (var core = P.Blur(P.Fill(P.A(SKColors.White, 0.85f)), 3)) c.DrawCircle(0, 0, 6, core);
-        using (var rim = P.Stroke(P.A(SKColors.White, 0.8f), 2.2f)) c.DrawCircle(0, 0, 40, rim);
+        using (var core = P.Blur(P.Fill(P.A(SKColors.White, 0.9f)), 4)) c.DrawCircle(0, 0, 9, core);
+        using (var rim = P.Stroke(P.A(SKColors.White, 0.85f), 2.5f)) c.DrawCircle(0, 0, r, rim);
+        using (var outer = P.Stroke(P.A(P.C(0x4B5669), 0.8f), 2)) c.DrawCircle(0, 0, r + 8, outer);
         var rng = new Rng((ulong)(phase * 100) + 5);
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 6; i++)
         {
-            float a = rng.Range(0, 6.28f), r = rng.Range(20, 38);
-            Sparkle(c, r * MathF.Cos(a), r * MathF.Sin(a), rng.Range(3, 6), 0.9f);
+            float a = rng.Range(0, 6.28f), rr = rng.Range(18, r - 8);
+            Sparkle(c, rr * MathF.Cos(a), rr * MathF.Sin(a), rng.Range(3, 6.5f), 0.9f);
         }
     }
 

@@ -54,7 +54,7 @@ public static class Faces
         foreach (var sh in NormalShapes) yield return ("Forbid_" + sh, Material.Stone, ShapeOpenings(sh));
     }
 
-    /// <summary>The thickness key a kind's template carries (bridges and crossings: all four walls notched).</summary>
+    /// <summary>The thickness key of a kind in its home state (a bridge's key follows its orientation).</summary>
     public static string ThicknessKey(string kind)
     {
         foreach (var (n, _) in Kinds.Sides)
@@ -69,16 +69,17 @@ public static class Faces
         return pre + k switch
         {
             "empty" => "Empty",
-            "h" or "speedbump_left" or "speedbump_right" or "fire" => "H",
-            "v" or "speedbump_up" or "speedbump_down" or "fire_v" => "V",
+            "h" or "speedbump_left" or "speedbump_right" or "bridge_h" => "H",
+            "v" or "speedbump_up" or "speedbump_down" or "bridge_v" => "V",
+            // The portal is a flat plate: no groove reaches its walls.
+            "protal" => "Empty",
             "wan_top_left" => "wan_left_top",
             "wan_top_right" => "wan_right_top",
             "wan_bottom_left" => "wan_left_bottom",
             "wan_bottom_right" => "wan_right_bottom",
             "left_botomAndright_top" => "wan_double_right_topAndleft_bottom",
             "right_botomAndleft_top" => "wan_double_left_topAndright_bottom",
-            // Crossing grooves: all four walls notched.
-            _ => "wan_double_left_topAndright_bottom",
+            _ => throw new ArgumentException("unknown tile kind " + kind),
         };
     }
 
@@ -368,7 +369,7 @@ public static class Faces
             sb.Append("\n  },\n");
         }
         sb.Append("  \"thicknessKeyOfKind\": {\n");
-        var kinds = Kinds.All.Select(k => k.Name).Concat(new[] { "portal", "fire", "fire_v", "shield" }).ToList();
+        var kinds = Kinds.All.Select(k => k.Name).Append("protal").ToList();
         for (int i = 0; i < kinds.Count; i++)
             sb.Append($"    \"{kinds[i]}\": \"{ThicknessKey(kinds[i])}\"").Append(i + 1 < kinds.Count ? ",\n" : "\n");
         sb.Append("  }\n");

@@ -45,17 +45,30 @@ public static class ItemsAtlas
                 a.Alias(f == 0 ? key : $"{key}_{f}", $"star_{f}", sw / 2f - x * k, sh / 2f - y * k);
         }
 
+        // Shield pick-up (item key "shield") and its shine.
         for (int f = 0; f < 2; f++)
         {
             using var uc = UnitCanvas.Centered(Geo.Ppu, 84);
             Decor.Shield(uc.Canvas, f == 0 ? 0 : 0.55f);
-            a.Add(uc.ToSprite(f == 0 ? "item_shield" : "item_shield_1", trim: true));
+            a.Add(uc.ToSprite(f == 0 ? "shield" : "shield_1"));
         }
+        // Fire trap (item key "fire"): a grate with flames, pivot on the tile's centre; the flames alone too.
         for (int f = 0; f < 4; f++)
         {
-            using var uc = new UnitCanvas(Geo.Ppu, -50, -95, 100, 120);
-            Decor.Flames(uc.Canvas, f);
-            a.Add(uc.ToSprite($"fire_{f}", trim: true));
+            using (var uc = new UnitCanvas(Geo.Ppu, -50, -100, 100, 140))
+            {
+                Decor.Grate(uc.Canvas);
+                uc.Canvas.Save();
+                uc.Canvas.Translate(0, 12);
+                Decor.Flames(uc.Canvas, f);
+                uc.Canvas.Restore();
+                a.Add(uc.ToSprite(f == 0 ? "fire" : $"fire_{f}", trim: true));
+            }
+            using (var uc = new UnitCanvas(Geo.Ppu, -50, -95, 100, 120))
+            {
+                Decor.Flames(uc.Canvas, f);
+                a.Add(uc.ToSprite($"flame_{f}", trim: true));
+            }
         }
         using (var uc = UnitCanvas.Centered(Geo.Ppu, 72))
         {

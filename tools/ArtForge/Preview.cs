@@ -25,12 +25,13 @@ public static class Preview
     {
         { "move_wan_bottom_right", "move_h", "start_left", null, "empty" },
         { "v", "rotate_move_wan_top_left", "move_empty", "move_bridge_v", "wan_bottom_left" },
-        { "move_wan_top_right", "left_botomAndright_top", null, "move_v", "fire_v" },
-        { "portal", "move_h", "speedbump_right", "move_left_botomAndright_top", "h" },
-        { "end_right", "move_empty", "shield", "wan_top_right", "move_wan_top_left" },
+        { "move_wan_top_right", "left_botomAndright_top", null, "move_v", "v" },
+        { "protal", "move_h", "speedbump_right", "move_left_botomAndright_top", "protal" },
+        { "end_right", "move_empty", "h", "wan_top_right", "move_wan_top_left" },
     };
 
-    static readonly (int r, int c, string item)[] Items5 = { (0, 1, "star_h"), (1, 0, "star_v"), (2, 0, "star_right_top") };
+    static readonly (int r, int c, string item)[] Items5 =
+        { (0, 1, "star_h"), (1, 0, "star_v"), (2, 0, "star_right_top"), (2, 4, "fire"), (4, 2, "shield") };
 
     static bool OpensDown(string kind)
     {
@@ -42,7 +43,7 @@ public static class Preview
     {
         using var lib = new AtlasLibrary(artDir);
         using var tables = JsonDocument.Parse(File.ReadAllText(Path.Combine(artDir, "faces_tables.json")));
-        const int W = 1700, H = 1060;
+        const int W = 1700, H = 1260;
         using var bmp = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var c = new SKCanvas(bmp);
         // Background covers the canvas.
@@ -51,8 +52,33 @@ public static class Preview
         lib.Draw(c, "background", W / 2f, H / 2f, bgScale);
         DrawBoard(c, lib, tables.RootElement.GetProperty("four"), Board4, Items4, 4, 440, 500, ball: (0, 0));
         DrawBoard(c, lib, tables.RootElement.GetProperty("five"), Board5, Items5, 5, 1260, 500, ball: (0, 2));
+        Strip(c, lib, 1110);
         using var f = File.Create(outPng);
         bmp.Encode(f, SKEncodedImageFormat.Png, 100);
+    }
+
+    /// <summary>A shelf of animation frames and pickups under the boards.</summary>
+    static void Strip(SKCanvas c, AtlasLibrary lib, float y)
+    {
+        using (var shelf = P.Fill(P.A(SKColors.White, 0.45f))) c.DrawRoundRect(30, y - 70, 1640, 180, 36, 36, shelf);
+        string[][] groups =
+        {
+            new[] { "end_top_base+house_animation_0", "house_dianji_1", "house_animation2_2", "house_animation3_1" },
+            new[] { "start_right_base+startpad_right_banzi01_3", "speedbump_left_2" },
+            new[] { "star_0", "star_2", "star_4", "shield", "flame_0", "flame_2", "hostage" },
+            new[] { "ball_roll_0+ball_highlight", "ball_roll_3+ball_highlight", "path_arrow", "rotate_icon" },
+        };
+        float x = 100;
+        foreach (var g in groups)
+        {
+            foreach (var item in g)
+            {
+                bool big = item.Contains("house") || item.Contains("base") || item.StartsWith("speedbump");
+                foreach (var part in item.Split('+')) lib.Draw(c, part, x, y + 20, PxPerWorld * (big ? 0.8f : 1f));
+                x += big ? 130 : 72;
+            }
+            x += 18;
+        }
     }
 
     static void DrawBoard(SKCanvas c, AtlasLibrary lib, JsonElement table, string?[,] kinds, (int r, int c, string item)[] items,
@@ -119,7 +145,7 @@ public static class Preview
             for (int i = 0; i < names.Count; i++)
             {
                 float x = (i % cols + 0.5f) * cellPx * scale, y = (i / cols + 0.5f) * cellPx * scale;
-                lib.Draw(c, names[i], x, y, Geo.Ppu * scale);
+                foreach (var part in names[i].Split('+')) lib.Draw(c, part, x, y, Geo.Ppu * scale);
             }
         }
         using var f = File.Create(outPng);

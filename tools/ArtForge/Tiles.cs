@@ -243,35 +243,15 @@ public static class TilesAtlas
                 a.Add(uc.ToSprite($"house_{anim}_{f}", trim: true));
             }
         }
-        // Portal, fire and shield tiles (fixed slate with their emblem) until the level format settles them.
+        // The portal: a flat slate plate (the walker jumps across it, it never rolls on it) with a swirl.
         for (int f = 0; f < PortalFrames; f++)
         {
             using var uc = Cell();
             TileDraw.Body(uc.Canvas, Material.Stone);
-            TileDraw.Grooves(uc.Canvas, Material.Stone, [new Road.Straight(true), new Road.Straight(false)]);
             TileDraw.Rivets(uc.Canvas, Material.Stone);
             TileDraw.Rim(uc.Canvas, Material.Stone);
             Decor.Portal(uc.Canvas, f / (float)PortalFrames);
-            a.Add(uc.ToSprite(f == 0 ? "portal" : $"portal_{f}"));
-        }
-        foreach (var hz in new[] { true, false })
-        {
-            using var uc = Cell();
-            TileDraw.Body(uc.Canvas, Material.Stone);
-            TileDraw.Grooves(uc.Canvas, Material.Stone, [new Road.Straight(hz)]);
-            TileDraw.Rivets(uc.Canvas, Material.Stone);
-            TileDraw.Rim(uc.Canvas, Material.Stone);
-            Decor.Grate(uc.Canvas);
-            a.Add(uc.ToSprite(hz ? "fire" : "fire_v"));
-        }
-        {
-            using var uc = Cell();
-            TileDraw.Body(uc.Canvas, Material.Stone);
-            TileDraw.Grooves(uc.Canvas, Material.Stone, [new Road.Straight(true), new Road.Straight(false)]);
-            TileDraw.Rivets(uc.Canvas, Material.Stone);
-            TileDraw.Rim(uc.Canvas, Material.Stone);
-            Decor.Shield(uc.Canvas, 0);
-            a.Add(uc.ToSprite("shield"));
+            a.Add(uc.ToSprite(f == 0 ? "protal" : $"protal_{f}"));
         }
         return a;
     }

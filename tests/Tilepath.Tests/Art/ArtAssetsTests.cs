@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tilepath.Board.Rules;
 using Tilepath.Engine;
 
 namespace Tilepath.Tests.Art;
@@ -70,7 +71,7 @@ public sealed class ArtAssetsTests : IDisposable
     }
 
     /// <summary>The 40 tile kinds as the level maps name them.</summary>
-    public static readonly string[] TileKinds =
+    public static readonly string[] FortyKinds =
     {
         "empty", "end_bottom", "end_left", "end_right", "end_top", "h", "left_botomAndright_top", "move_bridge_h",
         "move_bridge_v", "move_empty", "move_h", "move_left_botomAndright_top", "move_right_botomAndleft_top", "move_v",
@@ -86,11 +87,12 @@ public sealed class ArtAssetsTests : IDisposable
     public void Every_tile_kind_and_board_picture_has_its_sprite()
     {
         var tiles = Resources.LoadSpriteAtlas("Art/tiles");
-        var missing = TileKinds.Where(k => !tiles.TryGetSprite(k, out _)).ToList();
+        var missing = FortyKinds.Where(k => !tiles.TryGetSprite(k, out _)).ToList();
         string[] extras =
         {
             "bridge_h", "bridge_v", "rotate_icon", "end_left_base", "house_animation_0", "house_dianji_0",
             "house_animation2_0", "house_animation3_0", "speedbump_up_0", "speedbump_arrow_up",
+            "protal", "protal_1", "start_left_base", "startpad_left_banzi01_0",
         };
         missing.AddRange(extras.Where(k => !tiles.TryGetSprite(k, out _)));
         var items = Resources.LoadSpriteAtlas("Art/items");
@@ -98,13 +100,13 @@ public sealed class ArtAssetsTests : IDisposable
         {
             "star_center", "star_h", "star_v", "star_left_top", "star_right_top", "star_right_bottom", "star_left_bottom",
             "star_left_top_twoPath", "star_right_top_twoPath", "star_right_bottom_twoPath", "star_left_bottom_twoPath",
-            "ball", "ball_shadow", "ball_light", "ball_highlight",
+            "ball", "ball_shadow", "ball_light", "ball_highlight", "shield", "fire", "hostage",
         };
         missing.AddRange(itemNames.Where(k => !items.TryGetSprite(k, out _)));
         Assert.Empty(missing);
 
         // Every kind is one full cell (172 board units) with its pivot in the middle, so tiles line up.
-        foreach (var k in TileKinds)
+        foreach (var k in FortyKinds)
         {
             var s = tiles.GetSprite(k);
             Assert.Equal(1.72f, s.size.X, 0.01f);
@@ -206,5 +208,23 @@ public sealed class ArtAssetsTests : IDisposable
         foreach (var clip in new[] { "animation", "dianji", "animation2", "animation3" }) Assert.NotNull(house.FindClip(clip));
         Assert.True(house.FindClip("animation")!.Loop);
         Assert.False(house.FindClip("animation2")!.Loop);
+    }
+
+    [Fact]
+    public void Art_covers_the_games_kind_table_and_item_keys()
+    {
+        var tiles = Resources.LoadSpriteAtlas("Art/tiles");
+        var items = Resources.LoadSpriteAtlas("Art/items");
+        var missing = TileKinds.All.Select(k => k.name).Where(n => !tiles.TryGetSprite(n, out _))
+            .Concat(LevelMap.ItemKeys.Where(k => !items.TryGetSprite(k, out _)))
+            .Concat(LevelMap.CornerStarKeys.Select(k => k + "_twoPath").Where(k => !items.TryGetSprite(k, out _)))
+            .ToList();
+        Assert.Empty(missing);
+
+        // The side-face key the art assumes for each kind is the one the board derives.
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(assets, "Art", "faces_tables.json")));
+        var keys = doc.RootElement.GetProperty("thicknessKeyOfKind");
+        foreach (var k in TileKinds.All)
+            Assert.Equal(k.thicknessKey, keys.GetProperty(k.name).GetString());
     }
 }

@@ -116,19 +116,30 @@ public static class StarFlightArt
 
     private static Sprite?[] SpinFrames()
     {
-        if (spinFramesLoaded) return spinFrames ?? Array.Empty<Sprite?>();
-        spinFramesLoaded = true;
-        spinFrames = Array.Empty<Sprite?>();
-        if (!Resources.Exists(ItemsAtlas, Resources.TextExtensions)) return spinFrames;
+        if (!spinFramesLoaded)
+        {
+            spinFramesLoaded = true;
+            spinFrames = ItemFrames("star_");
+        }
+        return spinFrames ?? Array.Empty<Sprite?>();
+    }
+
+    /// <summary>The numbered frames prefix0, prefix1, ... of the item art, as far as they go (none without art).</summary>
+    public static Sprite?[] ItemFrames(string prefix)
+    {
+        if (!Resources.Exists(ItemsAtlas, Resources.TextExtensions)) return Array.Empty<Sprite?>();
         try
         {
             var atlas = Resources.LoadSpriteAtlas(ItemsAtlas);
             var list = new List<Sprite?>();
-            for (int i = 0; atlas.TryGetSprite("star_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), out var s); i++) list.Add(s);
-            spinFrames = list.ToArray();
+            for (int i = 0; atlas.TryGetSprite(prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), out var s); i++) list.Add(s);
+            return list.ToArray();
         }
-        catch (ResourceException e) { Log.Warning(e.Message); }
-        return spinFrames;
+        catch (ResourceException e)
+        {
+            Log.Warning(e.Message);
+            return Array.Empty<Sprite?>();
+        }
     }
 
     public static Sprite? ItemSprite(string name)

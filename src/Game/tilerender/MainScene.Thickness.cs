@@ -108,6 +108,9 @@ public sealed partial class MainScene
     {
         if (thicknessSourceLists.Count == 0) ThicknessArt.supplySourceLists(thicknessSourceLists);
         initGridThicknessSpriteList();
+        // Tiles made from here on carry their side faces; the canvas gets its drop and camera shake.
+        Board.TileDecor.install();
+        Board.TileDecor.equipCanvas(this);
     }
 
     /// <summary>

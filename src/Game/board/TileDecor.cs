@@ -1,0 +1,65 @@
+using System.Numerics;
+using Tilepath.Engine;
+using Tilepath.TileRender;
+
+namespace Tilepath.Board;
+
+/// <summary>
+/// What the depth side adds to every tile template: the side face and shadow, the start tile's launch
+/// pad, the end house's background ring, and the blink of a rotatable curve's turning icon. It is put in
+/// through the tile templates' hook, and the game canvas gets the drop and the camera shake, when the
+/// main scene fills the thickness tables.
+/// </summary>
+public static class TileDecor
+{
+    /// <summary>Tile templates made from now on carry the depth parts.</summary>
+    public static void install() => TilePrefabs.shadowFactory = decorate;
+
+    public static void decorate(GameObject go, GridComponent g)
+    {
+        var scene = go.Scene;
+        ShadowCom.attachTo(go);
+
+        if (g.startPoint)
+        {
+            var pad = scene.CreateObject("startPad", go.transform);
+            pad.transform.localScale = new Vector3(TilePrefabs.spriteScale, TilePrefabs.spriteScale, 1f);
+            pad.AddComponent<SpriteRenderer>();
+            var anim = pad.AddComponent<SkeletonAnimator>();
+            anim.skeletonData = FrameClips.load("Art/Anim/startpad_" + sideOf(g));
+            go.AddComponent<StartPointAnim>().bgAnim = anim;
+        }
+
+        if (g.endPoint)
+        {
+            var ring = scene.CreateObject("endPointBg", go.transform);
+            ring.transform.localScale = new Vector3(TilePrefabs.spriteScale, TilePrefabs.spriteScale, 1f);
+            var r = ring.AddComponent<SpriteRenderer>();
+            r.sprite = StarFlightArt.ItemSprite("end_glow");
+            var holder = scene.CreateObject("endPointBgHolder", go.transform);
+            ring.transform.SetParent(holder.transform, false);
+            go.AddComponent<EndPointAnim>().endPointBgTran = holder.transform;
+        }
+
+        var icon = g.gridSpecialEffectManager?.rotateIcon;
+        if (icon != null)
+        {
+            var blink = icon.gameObject.AddComponent<RotateIconAnimManager>();
+            blink.iconbg = icon.gameObject.GetComponent<SpriteRenderer>();
+            g.gridSpecialEffectManager!.rotateIconAnimManager = blink;
+        }
+    }
+
+    private static string sideOf(GridComponent g) =>
+        g.left ? "left" : g.right ? "right" : g.top ? "top" : "bottom";
+
+    /// <summary>Gives the game canvas its drop of off-path tiles and its game camera its shake, where the
+    /// canvas's builder did not.</summary>
+    public static void equipCanvas(MainScene main)
+    {
+        var scene = main.gameObject.Scene;
+        if (scene.FindFirst<DropManager>(true) == null) main.gameObject.AddComponent<DropManager>();
+        if (main.gameCamera is Camera cam && cam.gameObject.GetComponent<ShakeCamera>() == null)
+            cam.gameObject.AddComponent<ShakeCamera>();
+    }
+}

@@ -218,7 +218,40 @@ public sealed class BallMoveEndAnim : Component
         lightImg?.SetActive(true);
     }
 
+    /// <summary>The board's build calls this when it puts the effect back on the walker.</summary>
+    public void reset() => resetPositionAndColor();
+
     public void playMoveEndAnim() => EventManager.Instance.TriggerEvent(GameEvent.MoveEndAnimPlay);
+}
+
+/// <summary>The ball's animated parts on the walker's template.</summary>
+public static class BallDecor
+{
+    /// <summary>
+    /// Gathers the ball under the arrival effect's object, so that the effect shrinks, greys and slides
+    /// the ball itself: the effect → a pointer turned to each waypoint → the rolling ball; the light goes
+    /// under the effect too (it hides as the ball enters the house).
+    /// </summary>
+    public static void decorateHero(Hero hero, GameObject end)
+    {
+        var scene = end.Scene;
+        var effect = end.GetComponent<BallMoveEndAnim>() ?? end.AddComponent<BallMoveEndAnim>();
+        effect.tran = end.transform;
+        var pointer = scene.CreateObject("pointTo", end.transform);
+        pointer.AddComponent<PointTo>();
+        if (hero.ball != null)
+        {
+            hero.ball.SetParent(pointer.transform, false);
+            effect.ballAnim = hero.ball.gameObject.GetComponent<SpriteRenderer>();
+            var roll = pointer.AddComponent<BallRotate>();
+            roll.tran = hero.ball;
+        }
+        if (hero.lightImg != null)
+        {
+            hero.lightImg.SetParent(end.transform, false);
+            effect.lightImg = hero.lightImg.gameObject;
+        }
+    }
 }
 
 /// <summary>

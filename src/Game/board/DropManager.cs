@@ -28,7 +28,7 @@ public sealed class DropManager : Component
         GridDrop.random = Random.Shared;
     });
 
-    protected override void Start() => inst = this;
+    protected override void Awake() => inst = this;
 
     protected override void OnDestroy()
     {
@@ -52,34 +52,12 @@ public sealed class DropManager : Component
         return DropRules.cellPos(row, col, n);
     }
 
-    /// <summary>Every tile of the cell table, row by row and left to right, whose cell the found path does
-    /// not pass through.</summary>
-    public static List<GridComponent> outPathTiles(GridManager board)
-    {
-        var list = new List<GridComponent>();
-        var path = board.pathPointList;
-        foreach (var line in board.GridArr)
-        {
-            if (line == null) continue;
-            foreach (var g in line)
-            {
-                if (g == null) continue;
-                bool onPath = false;
-                if (path != null)
-                    foreach (var p in path)
-                        if (p.row == g.row && p.col == g.col) { onPath = true; break; }
-                if (!onPath) list.Add(g);
-            }
-        }
-        return list;
-    }
-
     /// <summary>Drops every tile that is not on the found path.</summary>
     public void hideOutGrid()
     {
         var board = GridManager.inst;
         if (board == null) return;
-        var outList = outPathTiles(board);
+        var outList = board.getOutPathGridList();
         if (outList.Count == 0) return;
 
         var bus = EventManager.Instance;

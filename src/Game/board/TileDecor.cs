@@ -7,8 +7,8 @@ namespace Tilepath.Board;
 /// <summary>
 /// What the depth side adds to every tile template: the side face and shadow, the start tile's launch
 /// pad, the end house's background ring, and the blink of a rotatable curve's turning icon. It is put in
-/// through the tile templates' hook, and the game canvas gets the drop and the camera shake, when the
-/// main scene fills the thickness tables.
+/// through the tile templates' hook, and the game camera gets its shake, when the main scene fills the
+/// thickness tables.
 /// </summary>
 public static class TileDecor
 {
@@ -53,12 +53,10 @@ public static class TileDecor
     private static string sideOf(GridComponent g) =>
         g.left ? "left" : g.right ? "right" : g.top ? "top" : "bottom";
 
-    /// <summary>Gives the game canvas its drop of off-path tiles and its game camera its shake, where the
-    /// canvas's builder did not.</summary>
+    /// <summary>Gives the game camera its shake, where the canvas's builder did not (the board brings its
+    /// own drop).</summary>
     public static void equipCanvas(MainScene main)
     {
-        var scene = main.gameObject.Scene;
-        if (scene.FindFirst<DropManager>(true) == null) main.gameObject.AddComponent<DropManager>();
         if (main.gameCamera is Camera cam && cam.gameObject.GetComponent<ShakeCamera>() == null)
             cam.gameObject.AddComponent<ShakeCamera>();
     }

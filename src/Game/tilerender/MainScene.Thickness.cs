@@ -108,7 +108,7 @@ public sealed partial class MainScene
     {
         if (thicknessSourceLists.Count == 0) ThicknessArt.supplySourceLists(thicknessSourceLists);
         initGridThicknessSpriteList();
-        // Tiles made from here on carry their side faces; the canvas gets its drop and camera shake.
+        // Tiles made from here on carry their side faces; the game camera gets its shake.
         Board.TileDecor.install();
         Board.TileDecor.equipCanvas(this);
     }

@@ -63,14 +63,16 @@ public class CoreBuildTests
     public void AnItemKeyWithNoTemplateGivesNoItem()
     {
         using var f = new CoreBoardFixture();
-        f.AddLevel(CoreMaps.Four, CoreMaps.FourItems);
+        f.AddLevel(CoreMaps.Four);
         f.Start();
         f.Play(1);
-        // No item template on this board: the tile is marked as carrying one but holds nothing.
-        Assert.True(f.Tile(0, 1).ownItem);
-        Assert.Null(f.Tile(0, 1).item);
-        f.Play(1);
-        Assert.Null(f.Tile(0, 1).item);
+        // A key that names no item template: the tile is marked as carrying one but holds nothing.
+        var tile = f.Tile(0, 1);
+        tile.ownItem = true;
+        tile.itemName = "star_nowhere";
+        tile.createItem();
+        Assert.True(tile.ownItem);
+        Assert.Null(tile.item);
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public sealed class MoveHeart : Component
     public const float settleScaleSecond = 0.41f;
     public const float settleScaleOther = 0.37f;
     public const float blinkDelay = 0.5f;
+    /// <summary>Sorting order of the built-in stars: a star flies over the board and everything on it.</summary>
+    public const int flightSortingOrder = 100;
 
     /// <summary>Index in <see cref="paths"/> of the point the star flies to.</summary>
     public int index;
@@ -103,7 +105,7 @@ public sealed class MoveHeart : Component
     {
         var board = GridManager.inst;
         var prefab = (n == 1 ? board?.newmoveheart1_Prefab : n == 2 ? board?.newmoveheart2_Prefab : board?.newmoveheart3_Prefab)
-                     ?? StarFlightArt.Template(n);
+                     ?? StarFlightArt.Template(n, flightSortingOrder);
         var go = prefab.Instantiate(Runtime.Scene, null);
         go.transform.position = Vector3.Zero;
         go.transform.localEulerAngles = Vector3.Zero;

@@ -1,0 +1,6 @@
+namespace Tilepath.DepthBench;
+
+public static class FrameBench
+{
+    public static int Run(int frames) => 0;
+}

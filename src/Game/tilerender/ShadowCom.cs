@@ -45,6 +45,12 @@ public sealed class ShadowCom : Component, ITileShadow
 
     private bool shadowMovedOut;
 
+    static ShadowCom() => Runtime.OnReset(() =>
+    {
+        edgesBoard = null;
+        edgesFrame = -1;
+    });
+
     private static int sideOfBoard(GridManager board) => ThicknessKeys.sideOf(board.type);
 
     // ---- life cycle ---------------------------------------------------------------------------------
@@ -59,17 +65,29 @@ public sealed class ShadowCom : Component, ITileShadow
     {
         if (grid == null && !setUp()) return;
         var tile = grid!;
-        transform.position = tile.transform.position;
-        updateThickness(false);
+        var p = tile.transform.position;
+        transform.position = p;
+        lastTilePos = p;
+        // One cell search serves both choices of this frame.
+        bool onBoard = findScreenCell(p, out int x, out int y);
+        if (onBoard) applyThickness(chooseThickness(x, y, false));
         if (shadow != null && !shadow.gameObject.activeSelf) shadow.gameObject.SetActive(true);
-        updateShadow(false);
+        if (onBoard) chooseShadow(x, y, false);
         updateSiblingIndex();
     }
+
+    private Vector3 lastTilePos;
 
     // Again after every update, so a tile moved later in this frame is not shown a frame ahead of its face.
     protected override void LateUpdate()
     {
-        if (grid != null) transform.position = grid.transform.position;
+        if (grid == null) return;
+        var p = grid.transform.position;
+        if (p != lastTilePos)
+        {
+            transform.position = p;
+            lastTilePos = p;
+        }
     }
 
     protected override void OnDestroy()
@@ -139,31 +157,55 @@ public sealed class ShadowCom : Component, ITileShadow
 
     // ---- sprites ---------------------------------------------------------------------------------------
 
-    /// <summary>The screen cell under the side face (which stands on the tile), clamped to the board.</summary>
-    public bool findScreenCell(out int x, out int y)
+    // The cells' right and lower edges in world space, shared by every side face and worked out once a
+    // frame: each tile asks for its screen cell twice a frame, and the edges only move with the board.
+    private static readonly float[] rightEdges = new float[5];
+    private static readonly float[] lowerEdges = new float[5];
+    private static GridManager? edgesBoard;
+    private static long edgesFrame = -1;
+    private static int edgesN;
+    private static float edgesW, edgesH;
+
+    private static void refreshEdges(GridManager board, int n)
     {
-        x = y = 0;
-        var board = GridManager.inst;
-        if (board == null) return false;
-        int n = sideOfBoard(board);
+        long frame = board.gameObject.Scene.Clock.frameCount;
         float w = GridManager.gridWidth, h = GridManager.gridHeight;
-        Span<float> rightEdges = stackalloc float[n];
-        Span<float> lowerEdges = stackalloc float[n];
+        if (frame == edgesFrame && ReferenceEquals(board, edgesBoard) && n == edgesN && w == edgesW && h == edgesH) return;
         for (int i = 0; i < n; i++)
         {
             rightEdges[i] = GridManager.getGridPosDOffset(0, 0, w * 0.5f + w * i, 0f).X;
             lowerEdges[i] = GridManager.getGridPosDOffset(i, n - 1, 0f, -h * 0.5f).Y;
         }
-        var p = transform.position;
-        x = ShadowRules.findColumn(p.X, rightEdges);
-        y = ShadowRules.findRow(p.Y, lowerEdges);
+        edgesFrame = frame;
+        edgesBoard = board;
+        edgesN = n;
+        edgesW = w;
+        edgesH = h;
+    }
+
+    /// <summary>Forgets the shared cell edges (a board moved within a frame, or a test set the cell size).</summary>
+    public static void forgetEdges() => edgesFrame = -1;
+
+    /// <summary>The screen cell under the side face (which stands on the tile), clamped to the board.</summary>
+    public bool findScreenCell(out int x, out int y) => findScreenCell(transform.position, out x, out y);
+
+    private static bool findScreenCell(Vector3 p, out int x, out int y)
+    {
+        x = y = 0;
+        var board = GridManager.inst;
+        if (board == null) return false;
+        int n = sideOfBoard(board);
+        refreshEdges(board, n);
+        x = ShadowRules.findColumn(p.X, rightEdges.AsSpan(0, n));
+        y = ShadowRules.findRow(p.Y, lowerEdges.AsSpan(0, n));
         return true;
     }
 
     /// <summary>Sets the side-face sprite when <see cref="getThicknessSprite"/> gives one.</summary>
-    public void updateThickness(bool force)
+    public void updateThickness(bool force) => applyThickness(getThicknessSprite(force));
+
+    private void applyThickness(Sprite? sprite)
     {
-        var sprite = getThicknessSprite(force);
         if (sprite != null && thickness != null) thickness.sprite = sprite;
     }
 
@@ -173,10 +215,13 @@ public sealed class ShadowCom : Component, ITileShadow
     /// left-start table, on both board sizes. An empty table entry gives nothing (the face keeps its sprite),
     /// and the cell still counts as chosen.
     /// </summary>
-    public Sprite? getThicknessSprite(bool force)
+    public Sprite? getThicknessSprite(bool force) =>
+        grid != null && findScreenCell(out int x, out int y) ? chooseThickness(x, y, force) : null;
+
+    private Sprite? chooseThickness(int x, int y, bool force)
     {
         var board = GridManager.inst;
-        if (grid == null || board == null || !findScreenCell(out int x, out int y)) return null;
+        if (grid == null || board == null) return null;
         if (x == targetThicknessIndexX && y == targetThicknessIndexY && !force) return null;
         targetThicknessIndexX = x;
         targetThicknessIndexY = y;
@@ -189,8 +234,13 @@ public sealed class ShadowCom : Component, ITileShadow
     /// H table. An empty entry leaves the shadow picture without a sprite, and it is not drawn.</summary>
     public void updateShadow(bool force)
     {
+        if (grid != null && findScreenCell(out int x, out int y)) chooseShadow(x, y, force);
+    }
+
+    private void chooseShadow(int x, int y, bool force)
+    {
         var board = GridManager.inst;
-        if (grid == null || board == null || !findScreenCell(out int x, out int y)) return;
+        if (grid == null || board == null) return;
         if (x == targetIndexX && y == targetIndexY && !force) return;
         targetIndexX = x;
         targetIndexY = y;

@@ -26,6 +26,8 @@ internal static class PlaceholderScreens
             main.topbgcontent = scene.CreateObject("topbgcontent", go.transform);
             main.soundBtn = scene.CreateObject("soundBtn", go.transform);
             main.levelBtn = scene.CreateObject("levelBtn", go.transform);
+            // The board, until the screens place it in each device's layout (with the game camera).
+            Board.BoardFactory.build(scene, go.transform);
             go.SetActive(true);
             return go;
         });
@@ -59,6 +61,10 @@ internal sealed class PlaceholderLoadingUI : Component
     private void finish()
     {
         MainScene.inst?.showAfterLoding();
+        // Until the start screen does it: play the current level as soon as loading ends. A level whose map
+        // is not there yet leaves the board empty rather than stopping the run.
+        try { Board.GridManager.inst?.startGame(Player.Instance.getCurGameLevel()); }
+        catch (Exception e) when (e is ResourceException or Board.Rules.LevelMapException) { Log.Error(e.Message); }
         gameObject.SetActive(false);
         gameObject.Scene.Destroy(gameObject);
     }

@@ -446,7 +446,7 @@ public sealed class TestParticleCom : Component
     public Vector3 oriPos;
     public bool startd;
 
-    /// <summary>What it follows; the walker when left unset.</summary>
+    /// <summary>What it follows; the walker's ball when left unset.</summary>
     public Transform? follow;
 
     static TestParticleCom() => Runtime.OnReset(() => inst = null);
@@ -471,7 +471,8 @@ public sealed class TestParticleCom : Component
 
     protected override void Update()
     {
-        var target = follow ?? GridManager.inst?.hero?.transform;
+        var hero = GridManager.inst?.hero;
+        var target = follow ?? hero?.ball ?? hero?.transform;
         if (target == null) return;
         var p = target.position;
         transform.position = new Vector3(p.X, p.Y, transform.position.Z);

@@ -50,6 +50,23 @@ public static class TileDecor
         }
     }
 
+    /// <summary>Sorting order of the ball's sparkle trail: over the board, under the flying stars.</summary>
+    public const int trailSortingOrder = 50;
+
+    /// <summary>The ball-move effect: a sparkle that follows the ball from its first walk on.</summary>
+    public static TestParticleCom addBallMoveEffect(GameObject parent)
+    {
+        var go = parent.Scene.CreateObject("TestParticleCom", parent.transform);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sortingOrder = trailSortingOrder;
+        var anim = go.AddComponent<SkeletonAnimator>();
+        anim.skeletonData = FrameClips.load("Art/Anim/trail");
+        if (anim.skeletonData?.FindClip("fade") != null) anim.SetAnimation(0, "fade", true);
+        if (r.sprite == null) r.sprite = StarFlightArt.ItemSprite("trail_0");
+        if (r.sprite != null) r.size = r.sprite.size;
+        return go.AddComponent<TestParticleCom>();
+    }
+
     private static string sideOf(GridComponent g) =>
         g.left ? "left" : g.right ? "right" : g.top ? "top" : "bottom";
 
@@ -57,6 +74,8 @@ public static class TileDecor
     /// own drop).</summary>
     public static void equipCanvas(MainScene main)
     {
+        if (TestParticleCom.inst == null && main.gameObject.Scene.FindFirst<TestParticleCom>(true) == null)
+            addBallMoveEffect(main.gameObject);
         if (main.gameCamera is Camera cam && cam.gameObject.GetComponent<ShakeCamera>() == null)
             cam.gameObject.AddComponent<ShakeCamera>();
     }

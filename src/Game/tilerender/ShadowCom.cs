@@ -123,8 +123,9 @@ public sealed class ShadowCom : Component, ITileShadow
     {
         float s = GridManager.inst?.type == GameType.Five ? GridManager.fiveTypeScale : 1f;
         var scale = new Vector3(s, s, s);
-        transform.localScale = scale;
-        if (shadowContent != null) shadowContent.localScale = scale;
+        // Still under its tile (shown again before its first frame), the tile's own scale applies.
+        if (grid != null) transform.localScale = scale;
+        if (shadowContent != null && shadowMovedOut) shadowContent.localScale = scale;
         shadowImg?.gameObject.SetActive(true);
         gameObject.SetActive(true);
         Reset();

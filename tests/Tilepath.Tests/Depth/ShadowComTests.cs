@@ -60,6 +60,20 @@ public class ShadowComTests
     }
 
     [Fact]
+    public void ATileShownAgainBeforeItsFirstFrameIsNotScaledTwice()
+    {
+        using var f = new DepthFixture(GameType.Five);
+        var g = f.Tile(2, 2);
+        var com = (ShadowCom)g.GetComponentInChildren<ITileShadow>(true)!;
+        com.hide(); // pooled and shown again before it ever ran a frame
+        com.show();
+        f.Frames();
+        Assert.Same(f.board.shadowContent, com.transform.parent);
+        Assert.Equal(0.8f * 0.01f, com.transform.lossyScale.X, 5);
+        Assert.Equal(0.8f * 0.01f, com.shadowContent!.lossyScale.X, 5);
+    }
+
+    [Fact]
     public void ASlidingTilesFaceChangesAsItsCentreCrossesACellEdge()
     {
         using var f = new DepthFixture();

@@ -170,6 +170,29 @@ public class StarFlightTests
     }
 
     [Fact]
+    public void TheSpeedLimitFollowsTheCanvasScaleOfTheDeviceScreen()
+    {
+        using var f = new Flight();
+        var canvasGo = f.scene.CreateObject("hud");
+        canvasGo.SetActive(false);
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = ScaleMode.ConstantPixelSize;
+        scaler.scaleFactor = 1.5f;
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.SetActive(true);
+        var holder = f.scene.CreateObject("moveHeartContent", canvasGo.transform);
+        var main = f.scene.CreateObject("main").AddComponent<MainScene>();
+        main.moveHeartContent = holder.transform;
+        MainScene.inst = main;
+        MoveHeart.scaleFactor = 0f;
+        var heart = MoveHeart.create(Vector3.Zero, new Vector3(0, 9, 0), 2)!;
+        f.Frames(1);
+        Assert.Same(holder.transform, heart.transform.parent);
+        Assert.Equal(1.5f, MoveHeart.scaleFactor);
+        Assert.Equal(36f, MoveHeart.speedLimit);
+    }
+
+    [Fact]
     public void AFourthStarHasNoSlotAndDoesNotFly()
     {
         using var f = new Flight();

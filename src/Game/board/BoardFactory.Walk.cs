@@ -60,6 +60,7 @@ public static partial class BoardFactory
         hero.lightImg = light.transform;
         var end = scene.CreateObject("ballMoveEndAnim", go.transform);
         hero.ballMoveEndAnim = end.AddComponent<BallMoveEndAnim>();
+        BallDecor.decorateHero(hero, end);
         go.SetActive(true);
         return go;
     });

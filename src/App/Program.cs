@@ -1,2 +1,2 @@
-Console.WriteLine("Tilepath");
-return 0;
+// tilepath: the desktop host of the game. Options: tilepath --help.
+return Tilepath.App.HostProgram.Run(args);

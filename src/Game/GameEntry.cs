@@ -4,16 +4,37 @@ namespace Tilepath;
 
 /// <summary>
 /// Puts the game into a fresh scene: the first scene's objects, with the boot component that wakes first.
-/// The host (window or headless) calls this once, then ticks the scene every frame.
+/// The host (window or headless) calls this once, then ticks the scene every frame. A content file the
+/// game cannot run without surfaces as <see cref="FatalStartupException"/> from here, before anything is saved.
 /// </summary>
 public static class GameEntry
 {
+    public const string BootObjectName = "AutoSafeRect";
+    public const string TimeManagerObjectName = "TimeManager";
+
     public static void Boot(Scene scene, GameOptions options)
     {
         Runtime.IsDebugBuild = options.Debug;
         var (w, h, dpi) = GameOptions.ScreenOf(options.Device);
         Screen.Configure(w, h, dpi);
-        // The boot object and the first scene come with the foundation.
-        _ = scene;
+        JsonFileManager.DataFolder = options.DataDir;
+
+        // The boot object is put together inactive so that the boot component wakes with its templates
+        // set, and before any other component of the game.
+        var boot = scene.CreateObject(BootObjectName);
+        boot.SetActive(false);
+        var rect = boot.AddComponent<AutoSafeRect>();
+        rect.isCheckPath = options.Debug && options.CheckPath;
+        rect.debugPlayerLevel = options.Debug ? options.UnlockLevel : 0;
+        // Placeholder screens until the real loading screens and game canvases replace these six.
+        rect.gamePhonePrefab = PlaceholderScreens.Loading(DeviceClass.Phone);
+        rect.gamePadPrefab = PlaceholderScreens.Loading(DeviceClass.Tablet);
+        rect.gameShortPhonePrefab = PlaceholderScreens.Loading(DeviceClass.ShortPhone);
+        rect.gamePhoneCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.Phone);
+        rect.gamePadCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.Tablet);
+        rect.gameShortPhoneCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.ShortPhone);
+        boot.SetActive(true);
+
+        scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();
     }
 }

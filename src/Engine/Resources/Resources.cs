@@ -3,22 +3,34 @@ namespace Tilepath.Engine;
 /// <summary>
 /// Game resources by path ("Data/Map", "Prefabs/map/map_1", "Tolvenstrix/Music/drop"), read from the
 /// assets folder. A path has no extension; the file found is the first of the known extensions that
-/// exists. Paths are checked so that they cannot leave the assets folder.
+/// exists. Paths are checked so that they cannot leave the assets folder. Each kind is cached per path;
+/// <see cref="UnloadUnused"/> lets go of everything so that what nothing else holds can be collected
+/// (what is still held comes back as the same object on the next load).
 /// </summary>
 public static class Resources
 {
     private static string? root;
-    private static readonly Dictionary<string, string> TextCache = new();
+    private static readonly ResourceCache<string> TextCache = new();
+    private static readonly ResourceCache<AudioClip> AudioCache = new();
+    private static readonly ResourceCache<ImageInfo> ImageCache = new();
+    private static readonly ResourceCache<SpriteAtlas> AtlasCache = new();
+    private static readonly ResourceCache<SkeletonData> SkeletonCache = new();
 
     /// <summary>Extensions tried, in order, for a text resource.</summary>
     public static readonly string[] TextExtensions = { ".json", ".txt", "" };
+
+    /// <summary>Extensions tried, in order, for an audio clip.</summary>
+    public static readonly string[] AudioExtensions = { ".wav", ".ogg", ".mp3" };
+
+    /// <summary>Extensions tried for an image.</summary>
+    public static readonly string[] ImageExtensions = { ".png" };
 
     /// <summary>The assets folder: set explicitly, else $TILEPATH_ASSETS, else the nearest "assets"
     /// folder holding "Data" above the program or the working directory.</summary>
     public static string Root
     {
         get => root ??= FindRoot();
-        set { root = Path.GetFullPath(value); TextCache.Clear(); }
+        set { root = Path.GetFullPath(value); ClearCaches(); }
     }
 
     private static string FindRoot()
@@ -48,31 +60,172 @@ public static class Resources
         return null;
     }
 
+    public static bool Exists(string path, IEnumerable<string> extensions) => Locate(path, extensions) != null;
+
     /// <summary>The resource's text; throws <see cref="ResourceException"/> naming the path when missing.</summary>
     public static string LoadText(string path)
     {
-        if (TextCache.TryGetValue(path, out var cached)) return cached;
+        if (TextCache.TryGet(path, out var cached)) return cached;
         var file = Locate(path, TextExtensions)
                    ?? throw new ResourceException(path, "text resource not found under " + Root);
-        var text = File.ReadAllText(file);
-        TextCache[path] = text;
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (IOException e) { throw new ResourceException(path, "text resource unreadable: " + e.Message); }
+        TextCache.Add(path, text);
         return text;
     }
 
-    public static bool Exists(string path, IEnumerable<string> extensions) => Locate(path, extensions) != null;
+    /// <summary>The sound at <paramref name="path"/> (.wav, .ogg or .mp3), its length read from the file's
+    /// header; throws <see cref="ResourceException"/> naming the path when there is no such file.</summary>
+    public static AudioClip LoadAudioClip(string path)
+    {
+        if (AudioCache.TryGet(path, out var cached)) return cached;
+        var file = Locate(path, AudioExtensions)
+                   ?? throw new ResourceException(path, "audio clip not found (.wav, .ogg, .mp3) under " + Root);
+        AudioClip clip;
+        if (AudioFileInfo.TryRead(file, out var info))
+            clip = new AudioClip(path, info.Length, file, info.Frequency, info.Channels);
+        else
+        {
+            Log.Warning($"audio clip \"{path}\": header not readable, length unknown");
+            clip = new AudioClip(path, 0f, file);
+        }
+        AudioCache.Add(path, clip);
+        return clip;
+    }
 
-    /// <summary>Forgets cached texts (the host's "release unreferenced assets").</summary>
-    public static void UnloadUnused() => TextCache.Clear();
+    /// <summary>The image at <paramref name="path"/> (.png): its file and pixel size. The backend loads the
+    /// pixels; the game only needs to know where they are and how large.</summary>
+    public static ImageInfo LoadImage(string path)
+    {
+        if (ImageCache.TryGet(path, out var cached)) return cached;
+        var file = Locate(path, ImageExtensions)
+                   ?? throw new ResourceException(path, "image not found (.png) under " + Root);
+        if (!ImageInfo.TryReadPngSize(file, out int w, out int h))
+            throw new ResourceException(path, "not a PNG image: " + file);
+        var image = new ImageInfo(path, file, w, h);
+        ImageCache.Add(path, image);
+        return image;
+    }
+
+    /// <summary>The sprite atlas whose index is the text resource <paramref name="path"/> ("Art/tiles").</summary>
+    public static SpriteAtlas LoadSpriteAtlas(string path)
+    {
+        if (AtlasCache.TryGet(path, out var cached)) return cached;
+        var atlas = SpriteAtlas.Parse(path, LoadText(path));
+        AtlasCache.Add(path, atlas);
+        return atlas;
+    }
+
+    /// <summary>The skeleton described by the JSON text resource <paramref name="path"/> (its clips,
+    /// lengths, loop flags, events and skins).</summary>
+    public static SkeletonData LoadSkeletonData(string path)
+    {
+        if (SkeletonCache.TryGet(path, out var cached)) return cached;
+        var data = SkeletonData.Parse(path, LoadText(path));
+        SkeletonCache.Add(path, data);
+        return data;
+    }
+
+    /// <summary>One sprite of an atlas; throws naming the atlas and the sprite when it is not there.</summary>
+    public static Sprite LoadSprite(string atlasPath, string spriteName) => LoadSpriteAtlas(atlasPath).GetSprite(spriteName);
+
+    /// <summary>Lets go of every cached resource (the host's "release unreferenced assets"); objects still
+    /// held elsewhere are found again by later loads, the rest go with the next garbage collection.</summary>
+    public static void UnloadUnused()
+    {
+        TextCache.Demote();
+        AudioCache.Demote();
+        ImageCache.Demote();
+        AtlasCache.Demote();
+        SkeletonCache.Demote();
+    }
+
+    /// <summary>Forgets every cached resource outright (a fresh run).</summary>
+    public static void ClearCaches()
+    {
+        TextCache.Clear();
+        AudioCache.Clear();
+        ImageCache.Clear();
+        AtlasCache.Clear();
+        SkeletonCache.Clear();
+    }
+
+    /// <summary>Cached entries, held strongly or still alive (tests and debug overlays read it).</summary>
+    public static int CachedCount => TextCache.Count + AudioCache.Count + ImageCache.Count + AtlasCache.Count + SkeletonCache.Count;
 
     internal static string ToFullPath(string path)
     {
-        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\'))
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains('\0'))
+            throw new ResourceException(path ?? "", "not a resource path");
+        string full;
+        try { full = Path.GetFullPath(Path.Combine(Root, path)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
             throw new ResourceException(path, "not a resource path");
-        var full = Path.GetFullPath(Path.Combine(Root, path));
+        }
         var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
             throw new ResourceException(path, "resource path leaves the assets folder");
         return full;
+    }
+
+    /// <summary>Per-path cache whose entries can be let go of without being forgotten while still in use.</summary>
+    private sealed class ResourceCache<T> where T : class
+    {
+        private readonly Dictionary<string, T> strong = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, WeakReference<T>> weak = new(StringComparer.Ordinal);
+
+        public int Count
+        {
+            get
+            {
+                lock (this)
+                {
+                    int n = strong.Count;
+                    foreach (var w in weak.Values) if (w.TryGetTarget(out _)) n++;
+                    return n;
+                }
+            }
+        }
+
+        public bool TryGet(string path, out T value)
+        {
+            lock (this)
+            {
+                if (strong.TryGetValue(path, out value!)) return true;
+                if (weak.TryGetValue(path, out var w))
+                {
+                    weak.Remove(path);
+                    if (w.TryGetTarget(out value!)) { strong[path] = value; return true; }
+                }
+                value = null!;
+                return false;
+            }
+        }
+
+        public void Add(string path, T value)
+        {
+            lock (this) { strong[path] = value; weak.Remove(path); }
+        }
+
+        public void Demote()
+        {
+            lock (this)
+            {
+                foreach (var (k, v) in strong) weak[k] = new WeakReference<T>(v);
+                strong.Clear();
+                List<string>? dead = null;
+                foreach (var (k, w) in weak)
+                    if (!w.TryGetTarget(out _)) (dead ??= new()).Add(k);
+                if (dead != null) foreach (var k in dead) weak.Remove(k);
+            }
+        }
+
+        public void Clear()
+        {
+            lock (this) { strong.Clear(); weak.Clear(); }
+        }
     }
 }
 

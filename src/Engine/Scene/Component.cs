@@ -24,6 +24,9 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>True from the destroy request on (the component goes at the end of the frame).</summary>
+    public bool IsDestroying { get; internal set; }
+
     /// <summary>True while the component is enabled and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledSelf && !IsDestroyed && gameObject.activeInHierarchy;
 
@@ -65,7 +68,9 @@ public abstract class Component
     public bool IsInvoking(string methodName) => gameObject.Scene.Timers.IsInvoking(this, methodName);
 
     /// <summary>Runs a routine on this component, resumed once per frame after the updates. A yielded
-    /// <see cref="WaitForSeconds"/> waits that much game time; a yielded null waits one frame.</summary>
+    /// <see cref="WaitForSeconds"/> waits that much game time (<see cref="WaitForSecondsRealtime"/> unscaled
+    /// time); a yielded <see cref="Coroutine"/> or routine waits until it has run out; a yielded null waits
+    /// one frame. Coroutines end when the object is deactivated or the component destroyed.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.Scene.Timers.StartCoroutine(this, routine);
 
     public void StopCoroutine(Coroutine? routine)
@@ -105,8 +110,17 @@ public sealed class Coroutine
     internal readonly Component Owner;
     internal readonly IEnumerator Routine;
     internal float WaitUntil = float.NegativeInfinity;
+    internal float WaitRealUntil = float.NegativeInfinity;
+    internal Coroutine? WaitFor;
     internal long ResumeFrame;
     public bool IsDone { get; internal set; }
+}
+
+/// <summary>Yielded from a coroutine to wait for an amount of unscaled (wall) game time.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
 }
 
 /// <summary>Yielded from a coroutine to wait for an amount of scaled game time.</summary>

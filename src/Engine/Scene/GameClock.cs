@@ -18,9 +18,13 @@ public sealed class GameClock
     /// <summary>Scaled seconds of the current frame.</summary>
     public float deltaTime { get; private set; }
     public float unscaledDeltaTime { get; private set; }
+    // Kept in double: a float sum of frame times drifts by whole frames within an hour of play.
+    private double timeSum, unscaledSum;
+
     /// <summary>Scaled seconds since start.</summary>
-    public float time { get; private set; }
-    public float unscaledTime { get; private set; }
+    public float time => (float)timeSum;
+    public float unscaledTime => (float)unscaledSum;
+    public double timeAsDouble => timeSum;
     public long frameCount { get; private set; }
 
     /// <summary>The frame rate the host aims at (the game sets 120).</summary>
@@ -32,8 +36,8 @@ public sealed class GameClock
         if (float.IsNaN(dt)) dt = 0f;
         unscaledDeltaTime = dt;
         deltaTime = dt * Math.Max(0f, timeScale);
-        time += deltaTime;
-        unscaledTime += dt;
+        timeSum += deltaTime;
+        unscaledSum += dt;
         frameCount++;
     }
 }

@@ -3,14 +3,17 @@ namespace Tilepath.Engine;
 /// <summary>
 /// The running scene and what goes with it, reachable from anywhere as the host engine's globals are.
 /// A run (or a test) calls <see cref="Reset"/> to start from a fresh scene; resetting also runs every
-/// registered reset hook, which is how process-wide singletons of the game forget their state.
+/// registered reset hook, which is how process-wide singletons of the game forget their state. Every new
+/// scene gets the engine systems (<see cref="EngineSystems"/>) and then the scene hooks, where a host puts
+/// its own systems and devices (input, drawing, a real audio device).
 /// </summary>
 public static class Runtime
 {
     private static Scene? scene;
     private static readonly List<Action> ResetHooks = new();
+    private static readonly List<Action<Scene>> SceneHooks = new();
 
-    public static Scene Scene => scene ??= new Scene();
+    public static Scene Scene => scene ??= CreateScene(null);
     public static GameClock Clock => Scene.Clock;
 
     /// <summary>True in a debug run (the --debug option): debug-build behaviour everywhere.</summary>
@@ -22,12 +25,31 @@ public static class Runtime
         lock (ResetHooks) ResetHooks.Add(hook);
     }
 
+    /// <summary>Registers an action run on every new scene, after the engine systems are in (for the host's
+    /// systems and devices). It also runs at once on the current scene, if there is one.</summary>
+    public static void OnSceneCreated(Action<Scene> hook)
+    {
+        lock (SceneHooks) SceneHooks.Add(hook);
+        if (scene != null) hook(scene);
+    }
+
     public static Scene Reset(GameClock? clock = null)
     {
         Action[] hooks;
         lock (ResetHooks) hooks = ResetHooks.ToArray();
         foreach (var h in hooks) h();
-        scene = new Scene(clock);
+        Resources.ClearCaches();
+        scene = CreateScene(clock);
         return scene;
+    }
+
+    private static Scene CreateScene(GameClock? clock)
+    {
+        var s = new Scene(clock);
+        EngineSystems.Install(s);
+        Action<Scene>[] hooks;
+        lock (SceneHooks) hooks = SceneHooks.ToArray();
+        foreach (var h in hooks) h(s);
+        return s;
     }
 }

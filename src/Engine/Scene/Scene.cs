@@ -23,6 +23,8 @@ public sealed class Scene
     private readonly List<Component> live = new();       // attached, not yet destroyed, in attach order
     private readonly List<Component> startQueue = new();
     private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private bool liveDirty;
     private readonly List<ISceneSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
     private bool inFrame;
@@ -36,7 +38,15 @@ public sealed class Scene
     public GameClock Clock { get; }
     public Timers Timers { get; }
     public IReadOnlyList<GameObject> Roots => roots;
-    public int ComponentCount => live.Count;
+    public int ComponentCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in live) if (!c.IsDestroyed) n++;
+            return n;
+        }
+    }
 
     public GameObject CreateObject(string name = "GameObject", Transform? parent = null)
     {
@@ -47,11 +57,21 @@ public sealed class Scene
 
     // ---- systems and services -------------------------------------------------------------------
 
+    /// <summary>Adds a frame system after every system of a lower or equal <see cref="ISceneSystem.Order"/>
+    /// (systems of one order run in the order they were added).</summary>
     public T AddSystem<T>(T system) where T : ISceneSystem
     {
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        int i = systems.Count;
+        while (i > 0 && systems[i - 1].Order > system.Order) i--;
+        systems.Insert(i, system);
         return system;
+    }
+
+    /// <summary>The scene's system of that type, made and added on first use.</summary>
+    public T GetOrAddSystem<T>() where T : class, ISceneSystem, new()
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return AddSystem(new T());
     }
 
     public T? GetSystem<T>() where T : class, ISceneSystem
@@ -152,10 +172,15 @@ public sealed class Scene
             {
                 if (c.gameObject.activeInHierarchy) Wake(c);
             }
-            else if (c.enableCalled)
+            else
             {
-                c.enableCalled = false;
-                c.OnDisable();
+                // As in the host engine, a deactivated object's coroutines end (its delayed calls do not).
+                Timers.StopAllCoroutines(c);
+                if (c.enableCalled)
+                {
+                    c.enableCalled = false;
+                    c.OnDisable();
+                }
             }
         }
     }
@@ -175,28 +200,56 @@ public sealed class Scene
         if (go.IsDestroyed) return;
         go.IsDestroying = true;
         DestroyNow(go);
+        if (!inFrame) CompactLive();
     }
 
-    /// <summary>Removes a single component at the end of the frame.</summary>
+    /// <summary>Removes a single component at the end of the frame (at once outside a frame).</summary>
     public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || c.IsDestroying) return;
+        c.IsDestroying = true;
+        if (inFrame) { componentDestroyQueue.Add(c); return; }
+        DestroyComponentNow(c);
+        CompactLive();
+    }
+
+    private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
         if (c.enableCalled) { c.enableCalled = false; c.OnDisable(); }
         c.IsDestroyed = true;
         if (c.awakeCalled) c.OnDestroy();
         Timers.Forget(c);
-        live.Remove(c);
         c.gameObject.RemoveComponentInternal(c);
+        liveDirty = true;
+    }
+
+    private void CompactLive()
+    {
+        if (!liveDirty) return;
+        live.RemoveAll(static x => x.IsDestroyed);
+        liveDirty = false;
     }
 
     private void FlushDestroyed()
     {
-        while (destroyQueue.Count > 0)
+        // OnDestroy handlers may destroy more; keep going until both queues are empty.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
-            var go = destroyQueue[^1];
-            destroyQueue.RemoveAt(destroyQueue.Count - 1);
-            DestroyNow(go);
+            while (componentDestroyQueue.Count > 0)
+            {
+                var c = componentDestroyQueue[^1];
+                componentDestroyQueue.RemoveAt(componentDestroyQueue.Count - 1);
+                DestroyComponentNow(c);
+            }
+            while (destroyQueue.Count > 0)
+            {
+                var go = destroyQueue[^1];
+                destroyQueue.RemoveAt(destroyQueue.Count - 1);
+                DestroyNow(go);
+            }
         }
+        CompactLive();
     }
 
     private void DestroyNow(GameObject go)
@@ -213,7 +266,7 @@ public sealed class Scene
             c.IsDestroyed = true;
             if (c.awakeCalled) c.OnDestroy();
             Timers.Forget(c);
-            live.Remove(c);
+            liveDirty = true;
         }
         if (go.transform.parent == null) roots.Remove(go);
         go.transform.DetachForDestroy();
@@ -252,14 +305,14 @@ public sealed class Scene
     {
         var result = new List<T>();
         foreach (var c in live)
-            if (c is T t && (includeInactive || c.isActiveAndEnabled)) result.Add(t);
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.isActiveAndEnabled)) result.Add(t);
         return result;
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in live)
-            if (c is T t && (includeInactive || c.isActiveAndEnabled)) return t;
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.isActiveAndEnabled)) return t;
         return null;
     }
 }

@@ -53,6 +53,13 @@ public sealed class Timers
     internal Coroutine StartCoroutine(Component owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);
+        if (!owner.gameObject.activeInHierarchy || owner.IsDestroyed)
+        {
+            // As in the host engine: an inactive object runs no coroutines.
+            Log.Warning($"coroutine not started: {owner.gameObject.name} is inactive");
+            c.IsDone = true;
+            return c;
+        }
         coroutines.Add(c);
         Step(c); // runs up to its first yield now, as a host engine does
         return c;
@@ -104,6 +111,8 @@ public sealed class Timers
             var c = coroutines[i];
             if (c.IsDone) continue;
             if (c.WaitUntil > now + 1e-6f || c.ResumeFrame > scene.Clock.frameCount) continue;
+            if (c.WaitRealUntil > scene.Clock.unscaledTime + 1e-6f) continue;
+            if (c.WaitFor != null && !c.WaitFor.IsDone) continue;
             Step(c);
         }
         coroutines.RemoveAll(c => c.IsDone);
@@ -116,6 +125,16 @@ public sealed class Timers
         // A wait for seconds resumes once that much game time has passed; null (or anything else)
         // resumes in the next frame.
         c.ResumeFrame = scene.Clock.frameCount + 1;
-        c.WaitUntil = c.Routine.Current is WaitForSeconds w ? scene.Clock.time + w.Seconds : float.NegativeInfinity;
+        c.WaitUntil = float.NegativeInfinity;
+        c.WaitRealUntil = float.NegativeInfinity;
+        c.WaitFor = null;
+        switch (c.Routine.Current)
+        {
+            case WaitForSeconds w: c.WaitUntil = scene.Clock.time + w.Seconds; break;
+            case WaitForSecondsRealtime r: c.WaitRealUntil = scene.Clock.unscaledTime + r.Seconds; break;
+            case Coroutine other when other != c: c.WaitFor = other; break;
+            // A yielded routine runs as a coroutine of the same owner; this one goes on when it ends.
+            case IEnumerator nested: c.WaitFor = StartCoroutine(c.Owner, nested); break;
+        }
     }
 }

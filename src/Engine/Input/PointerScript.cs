@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tilepath.Engine;
+
+/// <summary>A line of a pointer script that cannot be read; the message names the line.</summary>
+public sealed class PointerScriptException : Exception
+{
+    public PointerScriptException(string source, int line, string message)
+        : base($"{source} line {line}: {message}") { Line = line; }
+    public int Line { get; }
+}
+
+/// <summary>
+/// Timed pointer actions read from text, one per line, times in game seconds since the start and points
+/// as fractions of the virtual screen (x from the left, y from the top, as on a screenshot):
+/// <code>
+/// # comment
+/// 4.0 click 0.5 0.8              press and release at one point (held 0.05 s)
+/// 6.0 drag 0.3 0.6 0.3 0.7       press at the first point, move to the second over 0.3 s, release there
+/// 7.0 down 0.5 0.5               the three steps by hand
+/// 7.1 move 0.5 0.6
+/// 7.2 up                         (up may name a point too)
+/// </code>
+/// Times may not go backwards. Anything after '#' is a comment.
+/// </summary>
+public sealed class PointerScript
+{
+    public const float ClickHold = 0.05f;
+    public const float DragDuration = 0.3f;
+    public const int DragSteps = 10;
+
+    /// <summary>One expanded step: at <see cref="Time"/>, the pointer at (X, Y) (fractions, y from the
+    /// top) is down or up.</summary>
+    public readonly record struct Step(float Time, float X, float Y, bool Down);
+
+    private readonly List<Step> steps = new();
+    public IReadOnlyList<Step> Steps => steps;
+
+    /// <summary>Number of action lines read.</summary>
+    public int ActionCount { get; private set; }
+
+    public float EndTime => steps.Count == 0 ? 0f : steps[^1].Time;
+
+    public static PointerScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    public static PointerScript Parse(string text, string source = "input")
+    {
+        var script = new PointerScript();
+        var lines = text.Split('\n');
+        float lastTime = 0f;
+        float lastX = 0.5f, lastY = 0.5f;
+        for (int n = 0; n < lines.Length; n++)
+        {
+            int lineNo = n + 1;
+            var line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            PointerScriptException Bad(string why) => new(source, lineNo, why);
+
+            if (parts.Length < 2) throw Bad($"expected a time and an action, got \"{line.Trim()}\"");
+            float t = Number(parts[0], "time", lineNo, source);
+            if (t < 0) throw Bad("time must not be negative");
+            if (t < lastTime) throw Bad($"time {parts[0]} is before the previous action's time");
+            lastTime = t;
+            var action = parts[1].ToLowerInvariant();
+            int want = action switch
+            {
+                "click" or "down" or "move" => 2,
+                "drag" => 4,
+                "up" => parts.Length == 2 ? 0 : 2,
+                _ => throw Bad($"unknown action \"{parts[1]}\" (click, drag, down, move, up)"),
+            };
+            if (parts.Length - 2 != want)
+                throw Bad($"\"{action}\" takes {want} numbers, got {parts.Length - 2}");
+            var v = new float[want];
+            for (int i = 0; i < want; i++)
+            {
+                v[i] = Number(parts[2 + i], "coordinate", lineNo, source);
+                if (v[i] < 0 || v[i] > 1) throw Bad($"coordinate {parts[2 + i]} is outside 0..1");
+            }
+
+            switch (action)
+            {
+                case "click":
+                    script.steps.Add(new Step(t, v[0], v[1], true));
+                    script.steps.Add(new Step(t + ClickHold, v[0], v[1], false));
+                    lastX = v[0]; lastY = v[1];
+                    break;
+                case "drag":
+                    script.steps.Add(new Step(t, v[0], v[1], true));
+                    for (int i = 1; i <= DragSteps; i++)
+                    {
+                        float f = i / (float)DragSteps;
+                        script.steps.Add(new Step(t + DragDuration * f, v[0] + (v[2] - v[0]) * f, v[1] + (v[3] - v[1]) * f, true));
+                    }
+                    script.steps.Add(new Step(t + DragDuration + 1f / 60f, v[2], v[3], false));
+                    lastX = v[2]; lastY = v[3];
+                    break;
+                case "down":
+                case "move":
+                    script.steps.Add(new Step(t, v[0], v[1], true));
+                    lastX = v[0]; lastY = v[1];
+                    break;
+                case "up":
+                    if (want == 2) { lastX = v[0]; lastY = v[1]; }
+                    script.steps.Add(new Step(t, lastX, lastY, false));
+                    break;
+            }
+            script.ActionCount++;
+        }
+        // gestures that overlap in time keep their order of steps by time
+        var ordered = script.steps.Select((s, i) => (s, i)).OrderBy(p => p.s.Time).ThenBy(p => p.i).Select(p => p.s).ToList();
+        script.steps.Clear();
+        script.steps.AddRange(ordered);
+        return script;
+    }
+
+    private static float Number(string text, string what, int line, string source)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+            throw new PointerScriptException(source, line, $"{what} \"{text}\" is not a number");
+        return f;
+    }
+}
+
+/// <summary>Plays a <see cref="PointerScript"/> against the game clock (unscaled game seconds).</summary>
+public sealed class ScriptedPointerSource : IPointerSource
+{
+    private readonly PointerScript script;
+    private int next;
+
+    public ScriptedPointerSource(PointerScript script) { this.script = script; }
+
+    public bool Finished => next >= script.Steps.Count;
+
+    public void Poll(GameClock clock, List<PointerSample> into)
+    {
+        var steps = script.Steps;
+        float now = clock.unscaledTime + 1e-5f;
+        while (next < steps.Count && steps[next].Time <= now)
+        {
+            var s = steps[next++];
+            into.Add(new PointerSample(new Vector2(s.X * Screen.width, (1f - s.Y) * Screen.height), s.Down));
+        }
+    }
+}

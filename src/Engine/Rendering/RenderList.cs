@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Tilepath.Engine;
+
+/// <summary>
+/// One frame's drawing, in the order it is to be drawn. The list is rebuilt every frame into the same
+/// storage, so that a steady frame allocates nothing.
+/// </summary>
+public sealed class RenderList
+{
+    private DrawCommand[] items = new DrawCommand[256];
+    private RectF currentClip;
+    private bool clipSet;
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<DrawCommand> Commands => new(items, 0, Count);
+
+    public ref readonly DrawCommand this[int index] => ref items[index];
+
+    public void Clear()
+    {
+        // Keep the storage, drop the references it holds.
+        Array.Clear(items, 0, Count);
+        Count = 0;
+        clipSet = false;
+    }
+
+    private ref DrawCommand Next()
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        return ref items[Count++];
+    }
+
+    public void AddClear(RectF area, Color color)
+    {
+        ref var c = ref Next();
+        c.Kind = DrawKind.Clear;
+        c.Rect = area;
+        c.Color = color;
+    }
+
+    /// <summary>Restricts what follows to <paramref name="area"/>; repeated rectangles are merged away.</summary>
+    public void SetClip(RectF area)
+    {
+        if (clipSet && area == currentClip) return;
+        clipSet = true;
+        currentClip = area;
+        ref var c = ref Next();
+        c.Kind = DrawKind.Clip;
+        c.Rect = area;
+    }
+
+    /// <summary>A quad covering <paramref name="local"/> mapped by <paramref name="toScreen"/>, showing the
+    /// texture cut <paramref name="cut"/> (texture pixels, origin top-left).</summary>
+    public void AddQuad(RectF local, in Matrix3x2 toScreen, TextureRef? texture, RectF cut, Color color,
+        bool flipX = false, bool flipY = false)
+    {
+        var uvMin = new Vector2(cut.x, cut.y);
+        var uvMax = new Vector2(cut.xMax, cut.yMax);
+        if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        AddQuadUv(local, toScreen, texture, uvMin, uvMax, color);
+    }
+
+    public void AddQuadUv(RectF local, in Matrix3x2 toScreen, TextureRef? texture, Vector2 uvMin, Vector2 uvMax, Color color)
+    {
+        if (local.width == 0 || local.height == 0) return;
+        ref var c = ref Next();
+        c.Kind = DrawKind.Quad;
+        c.P0 = Vector2.Transform(new Vector2(local.x, local.y), toScreen);
+        c.P1 = Vector2.Transform(new Vector2(local.xMax, local.y), toScreen);
+        c.P2 = Vector2.Transform(new Vector2(local.xMax, local.yMax), toScreen);
+        c.P3 = Vector2.Transform(new Vector2(local.x, local.yMax), toScreen);
+        c.Texture = texture;
+        c.UvMin = uvMin;
+        c.UvMax = uvMax;
+        c.Color = color;
+    }
+
+    /// <summary>Nine quads: the corners keep their size, the edges stretch one way, the middle both.
+    /// Borders are left, bottom, right, top: <paramref name="border"/> in local units,
+    /// <paramref name="pixelBorder"/> in pixels of the texture cut.</summary>
+    public void AddSliced(RectF local, in Matrix3x2 toScreen, TextureRef? texture, RectF cut, Vector4 border,
+        Vector4 pixelBorder, Color color, bool flipX = false, bool flipY = false)
+    {
+        var pb = pixelBorder;
+        // Borders wider than the drawn rectangle shrink together so the corners meet.
+        float lw = border.X + border.Z, lh = border.Y + border.W;
+        float sx = lw > Math.Abs(local.width) && lw > 0 ? Math.Abs(local.width) / lw : 1f;
+        float sy = lh > Math.Abs(local.height) && lh > 0 ? Math.Abs(local.height) / lh : 1f;
+        Span<float> xs = stackalloc float[4] { local.x, local.x + border.X * sx, local.xMax - border.Z * sx, local.xMax };
+        Span<float> ys = stackalloc float[4] { local.y, local.y + border.Y * sy, local.yMax - border.W * sy, local.yMax };
+        // texture: u grows right, v grows down (top row of the cut first)
+        Span<float> us = stackalloc float[4] { cut.x, cut.x + pb.X, cut.xMax - pb.Z, cut.xMax };
+        Span<float> vs = stackalloc float[4] { cut.yMax, cut.yMax - pb.Y, cut.y + pb.W, cut.y };
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            var piece = new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
+            var uvMin = new Vector2(us[i], vs[j + 1]);
+            var uvMax = new Vector2(us[i + 1], vs[j]);
+            if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+            if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+            AddQuadUv(piece, toScreen, texture, uvMin, uvMax, color);
+        }
+    }
+
+    /// <summary>Text in the box <paramref name="local"/> mapped by <paramref name="toScreen"/>; the font size
+    /// is in local units and scales with the mapping.</summary>
+    public void AddText(string text, RectF local, in Matrix3x2 toScreen, float fontSize, TextAnchor alignment,
+        Color color, float outlineWidth = 0f, Color outlineColor = default)
+    {
+        if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
+        float scale = new Vector2(toScreen.M11, toScreen.M12).Length();
+        float size = fontSize * scale;
+        if (!(size > 0.5f)) return;
+        ref var c = ref Next();
+        c.Kind = DrawKind.Text;
+        c.P0 = Vector2.Transform(new Vector2(local.x, local.y), toScreen);
+        c.P1 = Vector2.Transform(new Vector2(local.xMax, local.y), toScreen);
+        c.P2 = Vector2.Transform(new Vector2(local.xMax, local.yMax), toScreen);
+        c.P3 = Vector2.Transform(new Vector2(local.x, local.yMax), toScreen);
+        c.Text = text;
+        c.FontSize = size;
+        c.Alignment = alignment;
+        c.Color = color;
+        c.OutlineWidth = outlineWidth * scale;
+        c.OutlineColor = outlineColor;
+    }
+}

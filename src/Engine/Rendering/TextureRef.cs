@@ -1,0 +1,36 @@
+namespace Tilepath.Engine;
+
+/// <summary>
+/// One texture file, shared by every sprite cut from it. The drawing back end keeps its loaded texture
+/// in <see cref="BackendHandle"/>, so a frame never looks textures up by name.
+/// </summary>
+public sealed class TextureRef
+{
+    private static readonly Dictionary<string, TextureRef> Known = new(StringComparer.Ordinal);
+
+    static TextureRef() => Runtime.OnReset(() => { lock (Known) Known.Clear(); });
+
+    private TextureRef(string filePath) { FilePath = filePath; }
+
+    /// <summary>The image file on disk.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Whatever the back end made of the file (null until it first draws it).</summary>
+    public object? BackendHandle { get; set; }
+
+    public static TextureRef Get(string filePath)
+    {
+        lock (Known)
+        {
+            if (!Known.TryGetValue(filePath, out var t)) Known[filePath] = t = new TextureRef(filePath);
+            return t;
+        }
+    }
+
+    public static TextureRef? Of(Sprite? sprite) => sprite == null ? null : Get(sprite.texture.FilePath);
+
+    /// <summary>A sprite's cut in its texture (pixels, origin top-left).</summary>
+    public static RectF CutOf(Sprite sprite) => new(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+
+    public override string ToString() => FilePath;
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Tilepath.Engine;
+
+/// <summary>
+/// Something drawn in a canvas, filling its element's box. UI graphics draw in scene order, so later
+/// siblings are on top, and the pointer hits the topmost graphic that is a raycast target.
+/// </summary>
+public abstract class Graphic : Component, IColorTarget
+{
+    private RectTransform? rt;
+
+    public Color color { get; set; } = Color.white;
+    /// <summary>Whether the pointer can hit this graphic (a hit blocks what lies below).</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>A multiplier a button's state puts on the colour (pressed, disabled tints).</summary>
+    public Color stateTint { get; internal set; } = Color.white;
+
+    /// <summary>The element's box (added on first use when the object has none).</summary>
+    public RectTransform rectTransform => rt ??= RectTransform.On(gameObject);
+
+    /// <summary>The colour drawn this frame: own colour, state tint and the groups' alpha.</summary>
+    protected Color DrawColor(float groupAlpha)
+    {
+        var c = color * stateTint;
+        return c with { a = c.a * groupAlpha };
+    }
+
+    internal abstract void Emit(RenderList list, RectF rect, in Matrix3x2 toScreen, float groupAlpha);
+
+    /// <summary>Whether a point in the element's local units hits this graphic (its box by default).</summary>
+    internal virtual bool HitsLocalPoint(RectF rect, Vector2 local) => rect.Contains(local);
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical }
+
+/// <summary>
+/// A sprite (or plain colour without one) stretched over the element's box; sliced keeps the sprite's
+/// borders unstretched; filled shows only <see cref="fillAmount"/> of it, from the left or bottom
+/// (<see cref="fillOrigin"/> 0) or from the right or top (1).
+/// </summary>
+public sealed class Image : Graphic
+{
+    private Sprite? spriteValue, overrideValue;
+    private TextureRef? texture;
+
+    public Sprite? sprite { get => spriteValue; set { spriteValue = value; Retexture(); } }
+
+    /// <summary>Shown instead of <see cref="sprite"/> while set (a button's pressed sprite).</summary>
+    public Sprite? overrideSprite { get => overrideValue ?? spriteValue; set { overrideValue = value; Retexture(); } }
+
+    public ImageType type = ImageType.Simple;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    public int fillOrigin;
+    private float fill = 1f;
+    public float fillAmount { get => fill; set => fill = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Borders of a sliced image in sprite pixels: left, bottom, right, top.</summary>
+    public Vector4 sliceBorder;
+
+    private void Retexture() => texture = TextureRef.Of(overrideValue ?? spriteValue);
+
+    /// <summary>Sizes the element to the sprite's pixels (at the canvas's reference pixels per unit).</summary>
+    public void SetNativeSize()
+    {
+        var s = overrideSprite;
+        if (s == null) return;
+        float k = 100f / s.pixelsPerUnit;
+        rectTransform.sizeDelta = new Vector2(s.Width * k, s.Height * k);
+    }
+
+    internal override void Emit(RenderList list, RectF rect, in Matrix3x2 toScreen, float groupAlpha)
+    {
+        var c = DrawColor(groupAlpha);
+        if (c.a <= 0f) return;
+        var s = overrideSprite;
+        var cut = s == null ? new RectF(0, 0, 0, 0) : TextureRef.CutOf(s);
+        switch (type)
+        {
+            case ImageType.Sliced when s != null && sliceBorder != Vector4.Zero:
+                list.AddSliced(rect, toScreen, texture, cut, sliceBorder * (100f / s.pixelsPerUnit), sliceBorder, c);
+                break;
+            case ImageType.Filled:
+                EmitFilled(list, rect, toScreen, cut, c);
+                break;
+            default:
+                list.AddQuad(rect, toScreen, texture, cut, c);
+                break;
+        }
+    }
+
+    private void EmitFilled(RenderList list, RectF rect, in Matrix3x2 toScreen, RectF cut, Color c)
+    {
+        if (fill <= 0f) return;
+        var uvMin = new Vector2(cut.x, cut.y);
+        var uvMax = new Vector2(cut.xMax, cut.yMax);
+        var part = rect;
+        if (fillMethod == FillMethod.Horizontal)
+        {
+            float w = rect.width * fill, u = cut.width * fill;
+            if (fillOrigin == 0) { part = rect with { width = w }; uvMax.X = cut.x + u; }
+            else { part = rect with { x = rect.xMax - w, width = w }; uvMin.X = cut.xMax - u; }
+        }
+        else
+        {
+            float h = rect.height * fill, v = cut.height * fill;
+            // texture rows run downward: the bottom of the picture is the cut's last row
+            if (fillOrigin == 0) { part = rect with { height = h }; uvMin.Y = cut.yMax - v; }
+            else { part = rect with { y = rect.yMax - h, height = h }; uvMax.Y = cut.y + v; }
+        }
+        list.AddQuadUv(part, toScreen, texture, uvMin, uvMax, c);
+    }
+}
+
+/// <summary>Text in the element's box: <see cref="fontSize"/> canvas units per line, aligned in the box,
+/// with an optional outline.</summary>
+public sealed class Label : Graphic
+{
+    public string text = "";
+    public float fontSize = 40f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool outline;
+    public Color outlineColor = Color.black;
+    public float outlineWidth = 2f;
+
+    public Label() { raycastTarget = false; }
+
+    internal override void Emit(RenderList list, RectF rect, in Matrix3x2 toScreen, float groupAlpha)
+    {
+        var c = DrawColor(groupAlpha);
+        var oc = outlineColor with { a = outlineColor.a * c.a };
+        list.AddText(text, rect, toScreen, fontSize, alignment, c, outline ? outlineWidth : 0f, oc);
+    }
+}
+
+/// <summary>Clips the graphics and the pointer hits of its children to its element's box (the box's
+/// extent on screen). Its own graphic shows unless <see cref="showMaskGraphic"/> is off.</summary>
+public sealed class Mask : Component
+{
+    public bool showMaskGraphic = true;
+}

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Tilepath.Engine;
+
+namespace Tilepath;
+
+/// <summary>Copies between the profile and the save file.</summary>
+public static class SaveManager
+{
+    /// <summary>Writes the whole profile. A write error is logged and leaves the profile as it is.</summary>
+    public static void save()
+    {
+        var p = Player.Instance;
+        var data = new SaveData
+        {
+            volume = p.volume,
+            level = p.getLevel(),
+            adPlan = (int)p.adPlan,
+            gamePlan = (int)p.gamePlan,
+        };
+        if (p.firstLoginTimeInfo is { } t)
+        {
+            data.Year = t.Year;
+            data.Month = t.Month;
+            data.Day = t.Day;
+            data.Hour = t.Hour;
+            data.Minute = t.Minute;
+            data.Second = t.Second;
+        }
+        data.firstDayPlayTotalTime = p.firstDayPlayTotalTime;
+        data.secondLogin = p.secondLogin;
+        data.firstDayPlayTotalTimeStatus = (int)p.firstDayPlayTotalTimeStatus;
+        data.IQScore = p.IQScore;
+        var list = new List<string?>(p.levelInfoList.Count);
+        foreach (var info in p.levelInfoList) list.Add(JsonSerializer.Serialize(info, GameJson.Save));
+        data.levelInfoList = list;
+        JsonFileManager.save(data);
+    }
+
+    /// <summary>Reads the save file into the profile, if there is one. A file that cannot be read, or that
+    /// holds a record that cannot be read, is moved aside and the profile keeps its defaults. What is read
+    /// is repaired to fit the catalogue.</summary>
+    public static void load()
+    {
+        SaveData? data;
+        var records = new List<LevelInfo>();
+        try
+        {
+            data = JsonFileManager.load();
+            if (data == null) return;
+            foreach (var text in data.levelInfoList ?? new List<string?>())
+            {
+                if (text == null) throw new JsonException("a level record is null");
+                var info = JsonSerializer.Deserialize<LevelInfo>(text, GameJson.Save)
+                           ?? throw new JsonException("a level record is null");
+                records.Add(info);
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException
+                                      or NotSupportedException)
+        {
+            JsonFileManager.setAside(e.Message);
+            return;
+        }
+
+        var p = Player.Instance;
+        int max = MapConfig.getMaxLevel();
+        // A frontier of 0 reads as 1; anything outside the catalogue is brought back into it.
+        p.level = Math.Clamp(data.level, 1, max);
+        p.volume = data.volume;
+        p.adPlan = Enum.IsDefined((ADPlan)data.adPlan) ? (ADPlan)data.adPlan : ADPlan.Non;
+        p.gamePlan = Enum.IsDefined((GamePlan)data.gamePlan) ? (GamePlan)data.gamePlan : GamePlan.Non;
+        p.firstDayPlayTotalTime = Math.Max(0, data.firstDayPlayTotalTime);
+        p.firstDayPlayTotalTimeStatus = (FirstDayPlayTotalTimeStatus)Math.Clamp(data.firstDayPlayTotalTimeStatus,
+            (int)FirstDayPlayTotalTimeStatus.Non, (int)FirstDayPlayTotalTimeStatus.Seven);
+        p.IQScore = data.IQScore;
+        if (data.Year != 0)
+        {
+            var t = new TimeInfo(data.Year, data.Month, data.Day, data.Hour, data.Minute, data.Second);
+            if (t.IsValid) p.initFirstTimeInfo(t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
+            else Log.Warning($"stored first-login time {t} is not a valid date; stamping it anew");
+        }
+        p.secondLogin = data.secondLogin;
+        p.levelInfoList = RepairRecords(records, max);
+    }
+
+    /// <summary>Drops records of levels outside the catalogue, brings stars into 0..3 and merges records of
+    /// the same level (higher stars, the first record's time and the rest), keeping first-passed order.</summary>
+    internal static List<LevelInfo> RepairRecords(List<LevelInfo> records, int maxLevel)
+    {
+        var result = new List<LevelInfo>(records.Count);
+        var byLevel = new Dictionary<int, LevelInfo>();
+        foreach (var r in records)
+        {
+            if (r.level < 1 || r.level > maxLevel)
+            {
+                Log.Warning(FormattableString.Invariant(
+                    $"dropping the stored record of level {r.level}: the catalogue has levels 1 to {maxLevel}"));
+                continue;
+            }
+            r.star = Math.Clamp(r.star, 0, 3);
+            if (byLevel.TryGetValue(r.level, out var first))
+            {
+                first.star = Math.Max(first.star, r.star);
+                continue;
+            }
+            byLevel.Add(r.level, r);
+            result.Add(r);
+        }
+        return result;
+    }
+}

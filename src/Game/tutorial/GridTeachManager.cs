@@ -1,0 +1,167 @@
+using Tilepath.Board;
+using Tilepath.Engine;
+
+namespace Tilepath.Tutorial;
+
+/// <summary>
+/// The tutorial: replays the level's stored solution one step at a time. While it runs it is the board's
+/// authority on input: which tile may be pressed, into which cell a held tile may go, inside which box it
+/// may be dragged, and, at the release, whether the step was done. Each step is shown by the pointing hand
+/// and the direction arrow through <see cref="ITeachStepView"/>.
+/// </summary>
+public sealed class GridTeachManager : Component
+{
+    public static GridTeachManager? inst;
+
+    /// <summary>The pointing hand and the direction arrow, which register themselves when they wake.</summary>
+    public static ITeachStepView? teachFinger;
+    public static ITeachStepView? teachDirection;
+
+    /// <summary>A tutorial runs; while it does a current step always exists.</summary>
+    public bool inTeach;
+    /// <summary>Set by the board at a recorded press, cleared at the tutorial release; nothing reads it.</summary>
+    public bool inClickGrid;
+    /// <summary>This build's copy of the level's stored solution; steps are consumed from its front.</summary>
+    public MapTeach? mapTeach;
+    /// <summary>The tile held during the tutorial, from its press to the release check.</summary>
+    public GridComponent? curGrid;
+
+    static GridTeachManager() => Runtime.OnReset(() =>
+    {
+        inst = null;
+        teachFinger = null;
+        teachDirection = null;
+    });
+
+    protected override void Awake() => inst = this;
+
+    protected override void Start() => inst = this;
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    /// <summary>The help's start: teaches from the copy's first remaining step.</summary>
+    public void startTeach()
+    {
+        if (mapTeach == null || mapTeach.stepList.Count == 0) return;
+        inTeach = true;
+        updateFingerInfo();
+    }
+
+    /// <summary>Hands the current step (or nothing) to the hand, then to the arrow.</summary>
+    public void updateFingerInfo()
+    {
+        var step = getCurMapTeachStepInfo();
+        teachFinger?.setMapTeachStepInfo(step);
+        teachDirection?.setMapTeachStepInfo(step);
+    }
+
+    public MapTeachStepInfo? getCurMapTeachStepInfo()
+    {
+        var list = mapTeach?.stepList;
+        return list is { Count: > 0 } ? list[0] : null;
+    }
+
+    /// <summary>Drops the done step; the next one is shown, or the tutorial ends after the last.</summary>
+    public void next()
+    {
+        var list = mapTeach?.stepList;
+        if (list is { Count: > 0 }) list.RemoveAt(0);
+        if (list is { Count: > 0 })
+        {
+            updateFingerInfo();
+            return;
+        }
+        inTeach = false;
+        stopViews();
+    }
+
+    /// <summary>The tile gate: every tile when no tutorial runs; while one runs the tile on the step's origin
+    /// cell; in both cases the held tile wherever it now stands.</summary>
+    public bool canMove(GridComponent grid)
+    {
+        bool ok;
+        if (!inTeach) ok = true;
+        else
+        {
+            var step = getCurMapTeachStepInfo();
+            ok = step != null && step.oriRow == grid.row && step.oriCol == grid.col;
+        }
+        if (curGrid != null && curGrid.Equals(grid)) ok = true;
+        return ok;
+    }
+
+    /// <summary>The cell gate: while a move step is taught, the held tile may go into the step's target
+    /// cell or back where its press began, and nowhere else.</summary>
+    public bool canMoveToTargetBySite(int targetRow, int targetCol)
+    {
+        if (!inTeach) return true;
+        var step = getCurMapTeachStepInfo();
+        if (step == null) return true;
+        if (step.type == MapTeachStepType.Click) return true;
+        if (step.targetRow == targetRow && step.targetCol == targetCol) return true;
+        if (curGrid == null) return false;
+        return curGrid.clickStartPoint.row == targetRow && curGrid.clickStartPoint.col == targetCol;
+    }
+
+    /// <summary>The drag box of the current step, in world coordinates: the origin centre for a tap, the
+    /// segment between origin and target centres for a move.</summary>
+    public CanMoveInfo getCanMoveInfo()
+    {
+        var step = getCurMapTeachStepInfo();
+        if (step == null)
+        {
+            // Only asked while teaching, when a step always exists; a point at the origin is the safe answer.
+            var o = GridManager.getGridPos(0, 0);
+            return new CanMoveInfo(o.X, o.X, o.Y, o.Y);
+        }
+        var a = GridManager.getGridPos(step.oriRow, step.oriCol);
+        if (step.type == MapTeachStepType.Click) return new CanMoveInfo(a.X, a.X, a.Y, a.Y);
+        var b = GridManager.getGridPos(step.targetRow, step.targetCol);
+        return new CanMoveInfo(MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
+    }
+
+    /// <summary>The release check: a done step is dropped; the held tile is forgotten either way.</summary>
+    public void clearCurGrid()
+    {
+        var step = getCurMapTeachStepInfo();
+        if (step == null || curGrid == null) return;
+        bool done = step.type == MapTeachStepType.Click
+            ? !curGrid.bridge || curGrid.bridgeType == step.bridgeType
+            : curGrid.row == step.targetRow && curGrid.col == step.targetCol;
+        if (done) next();
+        curGrid = null;
+    }
+
+    /// <summary>Ends any tutorial: no solution, no held tile, the hand and the arrow hidden.</summary>
+    public void reset()
+    {
+        inTeach = false;
+        clearCurGrid();
+        mapTeach = null;
+        stopViews();
+    }
+
+    private static void stopViews()
+    {
+        teachFinger?.stop();
+        teachDirection?.stop();
+    }
+
+    public void setMapTeach(MapTeach? v) => mapTeach = v;
+    public MapTeach? getMapTeach() => mapTeach;
+    public bool isTeaching() => inTeach;
+    public void setCurGrid(GridComponent? g) => curGrid = g;
+    public GridComponent? getCurGrid() => curGrid;
+    public void setInClickGrid(bool v) => inClickGrid = v;
+}
+
+/// <summary>What shows a tutorial step: the pointing hand and the direction arrow.</summary>
+public interface ITeachStepView
+{
+    /// <summary>Show this step (nothing: show none).</summary>
+    void setMapTeachStepInfo(MapTeachStepInfo? step);
+    void stop();
+}

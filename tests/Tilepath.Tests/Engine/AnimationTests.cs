@@ -1,0 +1,208 @@
+using Tilepath.Engine;
+using static Tilepath.Tests.Engine.EngineFixture;
+
+namespace Tilepath.Tests.Engine;
+
+public class AnimationTests
+{
+    private static SkeletonAnimator MakeStar(Scene scene, List<string> log)
+    {
+        var data = new SkeletonData("star").AddSkin("gold").AddSkin("silver");
+        data.AddClip("xuanzhuan1", 0.5f).AddEvent(0.25f, "half");
+        data.AddClip("xuanzhuan3", 0.2f, loop: true);
+        data.AddClip("idle", 1f);
+        var anim = scene.CreateObject("star").AddComponent<SkeletonAnimator>();
+        anim.skeletonData = data;
+        anim.AnimationState.Complete += e => log.Add("complete " + e.AnimationName);
+        anim.AnimationState.Event += (e, name) => log.Add("event " + name);
+        anim.AnimationState.End += e => log.Add("end " + e.AnimationName);
+        return anim;
+    }
+
+    [Fact]
+    public void QueuedClipFollowsWhenTheFirstCompletes()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        var first = anim.SetAnimation(0, "xuanzhuan1", false);
+        var second = anim.AddAnimation(0, "idle", false, 0f);
+        int entryCompletes = 0;
+        first.Complete += _ => entryCompletes++;
+
+        scene.Run(0.25f);
+        Assert.Equal(new[] { "event half" }, log);
+        scene.Run(0.25f);
+        Assert.Equal(new[] { "event half", "complete xuanzhuan1", "end xuanzhuan1" }, log);
+        Assert.Same(second, anim.GetCurrent(0));
+        Assert.Equal(1, entryCompletes);
+        scene.Run(1f);
+        Assert.Equal("complete idle", log[^1]);
+        // A clip that does not loop holds its last frame and completes only once.
+        scene.Run(1f);
+        Assert.Equal("complete idle", log[^1]);
+        Assert.Equal(1f, second.AnimationTime);
+    }
+
+    [Fact]
+    public void LoopingClipCompletesEveryCycle()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        anim.SetAnimation(0, "xuanzhuan3", true);
+        scene.Run(0.6f);
+        Assert.Equal(3, log.Count(l => l == "complete xuanzhuan3"));
+    }
+
+    [Fact]
+    public void StateAndGraphicSpeedsMultiply()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        anim.timeScale = 2f;
+        anim.AnimationState.TimeScale = 2f;
+        anim.SetAnimation(0, "idle", false);
+        scene.Run(0.25f);
+        Assert.Equal(new[] { "complete idle" }, log);
+    }
+
+    [Fact]
+    public void SettingAClipFromACompletionCallbackReplacesTheTrack()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        int oneTimes = 0;
+        anim.AnimationState.Complete += e =>
+        {
+            if (e.AnimationName == "xuanzhuan1" && oneTimes == 0) { oneTimes = 1; anim.SetAnimation(0, "xuanzhuan3", true); }
+        };
+        anim.SetAnimation(0, "xuanzhuan1", true);
+        scene.Run(0.5f);
+        Assert.Equal("xuanzhuan3", anim.GetCurrent(0)!.AnimationName);
+        scene.Run(0.2f);
+        Assert.Contains("complete xuanzhuan3", log);
+        Assert.Equal(1, log.Count(l => l == "complete xuanzhuan1"));
+    }
+
+    [Fact]
+    public void UnknownClipWarnsAndPlaysNothing()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        using var capture = new LogCapture();
+        var e = anim.SetAnimation(0, "nope", false);
+        Assert.False(e.IsValid);
+        Assert.Null(anim.GetCurrent(0));
+        Assert.Contains(capture.Lines, l => l.Contains("\"nope\"") && l.StartsWith("warning"));
+        scene.Run(0.5f);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void SkinsAndReinitialise()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        Assert.Equal("gold", anim.Skin);
+        anim.SetAnimation(0, "idle", true);
+        anim.initialSkinName = "silver";
+        anim.Initialize(true);
+        Assert.Equal("silver", anim.Skin);
+        Assert.Null(anim.GetCurrent(0));
+        using var capture = new LogCapture();
+        Assert.False(anim.SetSkin("bronze"));
+        Assert.Equal("silver", anim.Skin);
+        Assert.Single(capture.Lines);
+    }
+
+    [Fact]
+    public void HiddenGraphicHoldsItsTime()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        var e = anim.SetAnimation(0, "idle", false);
+        scene.Run(0.5f);
+        anim.gameObject.SetActive(false);
+        scene.Run(1f);
+        Assert.Equal(0.5f, e.TrackTime, 3);
+        anim.gameObject.SetActive(true);
+        scene.Run(0.5f);
+        Assert.Equal(new[] { "complete idle" }, log);
+    }
+
+    [Fact]
+    public void ClearTracksEndsCurrentEntries()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        anim.SetAnimation(0, "idle", false);
+        anim.SetAnimation(1, "xuanzhuan3", true);
+        anim.ClearTracks();
+        Assert.Equal(new[] { "end idle", "end xuanzhuan3" }, log);
+        Assert.Null(anim.GetCurrent(1));
+    }
+
+    [Fact]
+    public void EvaluationPosesTheGraphicFromClipTime()
+    {
+        var scene = NewScene();
+        var data = new SkeletonData("door");
+        data.AddClip("open", 1f).OnEvaluate((a, e, t) => a.transform.localScale = new System.Numerics.Vector3(1 + t));
+        var anim = scene.CreateObject().AddComponent<SkeletonAnimator>();
+        anim.skeletonData = data;
+        anim.SetAnimation(0, "open", false);
+        scene.Run(0.5f);
+        Assert.Equal(1.5f, anim.transform.localScale.X, 3);
+        scene.Run(1f);
+        Assert.Equal(2f, anim.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void SkeletonDescriptionReadsClipsEventsAndSkins()
+    {
+        var data = SkeletonData.Parse("Art/house", """
+            { "skins": ["default", "red"],
+              "clips": { "animation2": { "duration": 0.8, "events": [ { "time": 0.4, "name": "door" } ] },
+                         "animation3": { "duration": 1.2, "loop": true } } }
+            """);
+        Assert.Equal(new[] { "default", "red" }, data.Skins);
+        Assert.Equal(0.8f, data.FindClip("animation2")!.Duration);
+        Assert.Equal("door", data.FindClip("animation2")!.Events[0].Name);
+        Assert.True(data.FindClip("animation3")!.Loop);
+        var e = Assert.Throws<ResourceException>(() => SkeletonData.Parse("Art/bad", """{ "clips": { "x": {} } }"""));
+        Assert.Contains("\"x\"", e.Message);
+    }
+
+    [Fact]
+    public void QueueDelaysCountFromTheEndOfThePreviousFirstCycle()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        anim.SetAnimation(0, "xuanzhuan3", true);                 // 0.2 s cycles, keeps looping while waiting
+        var next = anim.AddAnimation(0, "idle", false, 0.3f);
+        var starts = new List<float>();
+        next.Start += _ => starts.Add(scene.Clock.time);
+        scene.Run(0.45f);
+        Assert.Equal("xuanzhuan3", anim.GetCurrent(0)!.AnimationName);
+        scene.Run(0.05f);
+        Assert.Same(next, anim.GetCurrent(0));
+        Assert.Equal(0.5f, starts.Single(), 3);
+        Assert.Equal(2, log.Count(l => l == "complete xuanzhuan3"));   // at 0.2 and 0.4
+        Assert.Contains("end xuanzhuan3", log);
+
+        // On an empty track the delay counts from the call.
+        var other = anim.AddAnimation(2, "idle", false, 0.25f);
+        scene.Run(0.2f);
+        Assert.True(other.TrackTime < 0f);
+        scene.Run(0.05f);
+        Assert.True(other.TrackTime >= 0f);
+    }
+}

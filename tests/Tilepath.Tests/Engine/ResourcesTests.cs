@@ -1,0 +1,200 @@
+using System.Buffers.Binary;
+using Tilepath.Engine;
+
+namespace Tilepath.Tests.Engine;
+
+/// <summary>Resources against a small assets folder made for each test (the real root is put back after).</summary>
+public sealed class ResourcesTests : IDisposable
+{
+    private readonly string dir;
+    private readonly string? previousRoot;
+
+    public ResourcesTests()
+    {
+        try { previousRoot = Resources.Root; } catch (ResourceException) { previousRoot = null; }
+        dir = Path.Combine(Path.GetTempPath(), "tilepath-res-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Data"));
+        Resources.Root = dir;
+    }
+
+    public void Dispose()
+    {
+        if (previousRoot != null) Resources.Root = previousRoot;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private void Write(string rel, string text)
+    {
+        var f = Path.Combine(dir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+        File.WriteAllText(f, text);
+    }
+
+    private void WriteBytes(string rel, byte[] bytes)
+    {
+        var f = Path.Combine(dir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+        File.WriteAllBytes(f, bytes);
+    }
+
+    /// <summary>A PCM WAV of the given length (silence), with an extra chunk before the data.</summary>
+    internal static byte[] Wav(float seconds, int rate = 22050, int channels = 1, int bits = 16)
+    {
+        int blockAlign = channels * bits / 8;
+        int dataBytes = (int)(seconds * rate) * blockAlign;
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(4 + 8 + 16 + 8 + 3 + 1 + 8 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * blockAlign); w.Write((short)blockAlign); w.Write((short)bits);
+        w.Write("LIST"u8); w.Write(3); w.Write(new byte[] { 1, 2, 3, 0 });   // odd size, padded
+        w.Write("data"u8); w.Write(dataBytes); w.Write(new byte[dataBytes]);
+        return ms.ToArray();
+    }
+
+    internal static byte[] PngHeader(int width, int height)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(b.AsSpan(12));
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)height);
+        b[24] = 8; b[25] = 6;
+        return b;
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Data/../../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Data\\Map")]
+    [InlineData("")]
+    [InlineData("..")]
+    public void PathsThatLeaveTheAssetsFolderAreRefused(string path)
+    {
+        var e = Assert.Throws<ResourceException>(() => Resources.LoadText(path));
+        Assert.Equal(path, e.ResourcePath);
+        Assert.Throws<ResourceException>(() => Resources.LoadAudioClip(path));
+        Assert.Throws<ResourceException>(() => Resources.LoadImage(path));
+    }
+
+    [Fact]
+    public void MissingResourcesNameTheirPath()
+    {
+        var text = Assert.Throws<ResourceException>(() => Resources.LoadText("Data/Nope"));
+        Assert.Contains("\"Data/Nope\"", text.Message);
+        var audio = Assert.Throws<ResourceException>(() => Resources.LoadAudioClip("Tolvenstrix/Music/none"));
+        Assert.Contains("\"Tolvenstrix/Music/none\"", audio.Message);
+        Assert.Throws<ResourceException>(() => Resources.LoadImage("Art/none"));
+        Assert.Throws<ResourceException>(() => Resources.LoadSpriteAtlas("Art/none"));
+    }
+
+    [Fact]
+    public void TextIsCachedUntilUnloadedAndInsidePathsWithDotsResolve()
+    {
+        Write("Data/Map.json", "{\"maps\":[]}");
+        var a = Resources.LoadText("Data/Map");
+        Assert.Same(a, Resources.LoadText("Data/Map"));
+        Assert.Equal(a, Resources.LoadText("Data/../Data/Map"));
+        File.WriteAllText(Path.Combine(dir, "Data/Map.json"), "changed");
+        Assert.Same(a, Resources.LoadText("Data/Map"));      // still held by this test: the same object
+        Resources.UnloadUnused();
+        Assert.Same(a, Resources.LoadText("Data/Map"));
+        GC.KeepAlive(a);
+    }
+
+    [Fact]
+    public void UnloadUnusedLetsUnheldResourcesGo()
+    {
+        WriteBytes("Music/BGM.wav", Wav(0.5f));
+        WeakReference Load() => new(Resources.LoadAudioClip("Music/BGM"));
+        var weak = Load();
+        Resources.UnloadUnused();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+        Assert.Equal(0.5f, Resources.LoadAudioClip("Music/BGM").length, 3);
+    }
+
+    [Fact]
+    public void AudioClipLengthComesFromTheWavHeaderAndExtensionsAreTriedInOrder()
+    {
+        WriteBytes("Tolvenstrix/Music/drop.wav", Wav(1.25f, 44100, 2));
+        WriteBytes("Tolvenstrix/Music/drop.ogg", new byte[] { 1, 2, 3 });
+        var clip = Resources.LoadAudioClip("Tolvenstrix/Music/drop");
+        Assert.Equal(1.25f, clip.length, 3);
+        Assert.Equal(44100, clip.frequency);
+        Assert.Equal(2, clip.channels);
+        Assert.EndsWith("drop.wav", clip.FilePath);
+        Assert.Same(clip, Resources.LoadAudioClip("Tolvenstrix/Music/drop"));
+
+        // Headless logic that waits on the length sees the clip end then.
+        var scene = Runtime.Reset(new GameClock { fixedStepMode = true });
+        var src = scene.CreateObject().AddComponent<AudioSource>();
+        src.clip = clip;
+        src.Play();
+        for (int i = 0; i < 149; i++) scene.Tick(0);
+        Assert.True(src.isPlaying);
+        scene.Tick(0);
+        Assert.False(src.isPlaying);
+    }
+
+    [Fact]
+    public void UnreadableAudioHeaderGivesALengthOfZeroWithAWarning()
+    {
+        WriteBytes("Music/bad.mp3", new byte[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 });
+        var lines = new List<string>();
+        var prev = Log.Sink;
+        Log.Sink = lines.Add;
+        try
+        {
+            Assert.Equal(0f, Resources.LoadAudioClip("Music/bad").length);
+        }
+        finally { Log.Sink = prev; }
+        Assert.Contains(lines, l => l.Contains("Music/bad"));
+    }
+
+    [Fact]
+    public void SpriteAtlasGivesRectsPivotsAndWorldSizes()
+    {
+        WriteBytes("Art/tiles.png", PngHeader(256, 128));
+        Write("Art/tiles.json", """
+            { "texture": "tiles.png", "pixelsPerUnit": 100,
+              "sprites": {
+                "h": { "x": 0, "y": 0, "w": 172, "h": 100, "pivotX": 0.5, "pivotY": 0.25 },
+                "dot": { "x": 200, "y": 64, "w": 56, "h": 64 } } }
+            """);
+        var atlas = Resources.LoadSpriteAtlas("Art/tiles");
+        Assert.Equal(256, atlas.Texture.Width);
+        Assert.Equal(128, atlas.Texture.Height);
+        var h = atlas.GetSprite("h");
+        Assert.Equal(1.72f, h.size.X, 4);
+        Assert.Equal(1f, h.size.Y, 4);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.25f), h.pivot);
+        var dot = Resources.LoadSprite("Art/tiles", "dot");
+        Assert.Equal((200, 64), (dot.X, dot.Y));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), dot.pivot);
+        Assert.Same(atlas, Resources.LoadSpriteAtlas("Art/tiles"));
+
+        var e = Assert.Throws<ResourceException>(() => atlas.GetSprite("wan_left_top"));
+        Assert.Contains("Art/tiles", e.Message);
+        Assert.Contains("wan_left_top", e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "pixelsPerUnit": 100, "sprites": {} }""", "texture")]
+    [InlineData("""{ "texture": "a.png", "pixelsPerUnit": 0 }""", "pixelsPerUnit")]
+    [InlineData("""{ "texture": "a.png", "sprites": { "s": { "x": 0, "y": 0, "w": 65, "h": 8 } } }""", "\"s\"")]
+    [InlineData("""{ "texture": "a.png", "sprites": { "s": { "x": 0, "w": 8, "h": 8 } } }""", "\"y\"")]
+    [InlineData("""{ "texture": "../../a.png" }""", "leaves")]
+    [InlineData("not json", "JSON")]
+    public void BrokenAtlasIndexesNameTheProblem(string json, string mention)
+    {
+        WriteBytes("Art/a.png", PngHeader(64, 64));
+        Write("Art/a.json", json);
+        var e = Assert.Throws<ResourceException>(() => Resources.LoadSpriteAtlas("Art/a"));
+        Assert.Contains(mention, e.Message);
+    }
+}

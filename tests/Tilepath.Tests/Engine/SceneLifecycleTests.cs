@@ -1,0 +1,205 @@
+using System.Collections;
+using Tilepath.Engine;
+using static Tilepath.Tests.Engine.EngineFixture;
+
+namespace Tilepath.Tests.Engine;
+
+public class SceneLifecycleTests
+{
+    private sealed class Probe : Component
+    {
+        public List<string>? Log;
+        public string Tag = "";
+        public Action<Probe>? OnUpdate;
+        private void Note(string what) => Log?.Add($"{Tag}.{what}");
+        protected override void Awake() => Note("Awake");
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void Start() => Note("Start");
+        protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
+        protected override void LateUpdate() => Note("LateUpdate");
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void OnDestroy() => Note("OnDestroy");
+        public void Ping() => Log?.Add($"{Tag}.Ping");
+
+        public IEnumerator Waits(float seconds)
+        {
+            Log?.Add($"{Tag}.begin");
+            yield return new WaitForSeconds(seconds);
+            Log?.Add($"{Tag}.after {seconds}");
+        }
+
+        public IEnumerator Outer()
+        {
+            yield return Waits(0.1f);
+            Log?.Add($"{Tag}.outer done");
+        }
+    }
+
+    private static Probe Add(GameObject go, List<string> log, string tag)
+    {
+        var p = new Probe { Log = log, Tag = tag };
+        go.AddComponent(p);
+        return p;
+    }
+
+    [Fact]
+    public void AwakeAndEnableAtOnceThenStartBeforeTheFirstUpdateThenLateUpdate()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var go = scene.CreateObject("a");
+        Add(go, log, "a");
+        Add(go, log, "b");
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, log);
+        log.Clear();
+        scene.Frames(2);
+        Assert.Equal(new[]
+        {
+            "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate",
+            "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate",
+        }, log);
+    }
+
+    [Fact]
+    public void SetActiveCascadesAndDefersWakeOfInactiveObjects()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var parent = scene.CreateObject("parent");
+        var child = scene.CreateObject("child", parent.transform);
+        var grandChild = scene.CreateObject("grand", child.transform);
+        Add(child, log, "c");
+        grandChild.SetActive(false);
+        Add(grandChild, log, "g");
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, log);   // the inactive one has not woken
+
+        log.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { "c.OnDisable" }, log);
+        scene.Frames(1);
+        Assert.Equal(new[] { "c.OnDisable" }, log);              // no updates while inactive
+
+        log.Clear();
+        grandChild.SetActive(true);                               // still under an inactive parent
+        Assert.Empty(log);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.OnEnable", "g.Awake", "g.OnEnable" }, log);
+        Assert.True(grandChild.activeInHierarchy);
+    }
+
+    [Fact]
+    public void DestroyInAFrameTakesEffectAtItsEnd()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var victim = scene.CreateObject("victim");
+        var child = scene.CreateObject("child", victim.transform);
+        Add(victim, log, "v");
+        Add(child, log, "ch");
+        var killer = scene.CreateObject("killer");
+        var k = Add(killer, new List<string>(), "k");
+        scene.Frames(1);
+        k.OnUpdate = self =>
+        {
+            self.OnUpdate = null;
+            scene.Destroy(victim);
+            Assert.False(victim.IsDestroyed);
+            Assert.True(victim.IsDestroying);
+        };
+        log.Clear();
+        scene.Frames(1);
+        Assert.True(victim.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Equal(new[] { "v.Update", "ch.Update", "v.LateUpdate", "ch.LateUpdate", "ch.OnDisable", "ch.OnDestroy", "v.OnDisable", "v.OnDestroy" }, log);
+        Assert.DoesNotContain(victim, scene.Roots);
+        log.Clear();
+        scene.Frames(1);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void DestroyingOneComponentDuringUpdatesSkipsNoOtherComponent()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var go = scene.CreateObject();
+        var first = Add(go, log, "1");
+        var second = Add(go, log, "2");
+        var third = Add(go, log, "3");
+        scene.Frames(1);
+        second.OnUpdate = p => scene.Destroy(first);
+        log.Clear();
+        scene.Frames(1);
+        Assert.Contains("3.Update", log);
+        Assert.True(first.IsDestroyed);
+        Assert.NotSame(first, go.GetComponent<Probe>());
+        Assert.Equal(2, go.Components.Count);
+    }
+
+    [Fact]
+    public void DelayedCallsRunInGameTimeAndAreDroppedForDestroyedComponents()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var keep = Add(scene.CreateObject("keep"), log, "keep");
+        var gone = Add(scene.CreateObject("gone"), log, "gone");
+        var hidden = Add(scene.CreateObject("hidden"), log, "hidden");
+        log.Clear();
+        keep.Invoke(nameof(Probe.Ping), 0.5f);
+        gone.Invoke(nameof(Probe.Ping), 0.5f);
+        hidden.Invoke(nameof(Probe.Ping), 0.5f);
+        hidden.gameObject.SetActive(false);      // delayed calls outlive a deactivation
+        scene.Destroy(gone.gameObject);
+        scene.Frames(59);
+        Assert.DoesNotContain("keep.Ping", log);
+        scene.Frames(1);
+        Assert.Contains("keep.Ping", log);
+        Assert.Contains("hidden.Ping", log);
+        Assert.DoesNotContain("gone.Ping", log);
+        Assert.Throws<MissingMethodException>(() => keep.Invoke("NoSuchMethod", 1f));
+    }
+
+    [Fact]
+    public void CoroutinesWaitNestAndEndWithTheirObject()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var p = Add(scene.CreateObject("p"), log, "p");
+        var q = Add(scene.CreateObject("q"), log, "q");
+        log.Clear();
+        p.StartCoroutine(p.Outer());
+        var running = q.StartCoroutine(q.Waits(0.2f));
+        Assert.Equal(new[] { "p.begin", "q.begin" }, log);
+        scene.Run(0.1f);
+        Assert.Contains("p.after 0.1", log);
+        scene.Frames(1);
+        Assert.Contains("p.outer done", log);
+
+        q.gameObject.SetActive(false);                  // deactivation ends its coroutines
+        Assert.True(running.IsDone);
+        q.gameObject.SetActive(true);
+        scene.Run(0.3f);
+        Assert.DoesNotContain("q.after 0.2", log);
+
+        using var capture = new LogCapture();
+        q.gameObject.SetActive(false);
+        Assert.True(q.StartCoroutine(q.Waits(1f)).IsDone);
+        Assert.Single(capture.Lines);
+    }
+
+    [Fact]
+    public void ResetGivesAFreshSceneWithTheEngineSystemsAndRunsHooks()
+    {
+        int resets = 0;
+        Runtime.OnReset(() => resets++);
+        var scene = NewScene();
+        Assert.NotNull(scene.GetSystem<TweenSystem>());
+        Assert.NotNull(scene.GetSystem<AnimationSystem>());
+        Assert.NotNull(scene.GetSystem<PhysicsSystem2D>());
+        Assert.NotNull(scene.GetSystem<AudioSystem>());
+        Assert.Same(scene, Runtime.Scene);
+        var again = NewScene();
+        Assert.NotSame(scene, again);
+        Assert.True(resets >= 1);
+    }
+}

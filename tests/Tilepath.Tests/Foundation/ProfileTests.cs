@@ -1,0 +1,149 @@
+using static Tilepath.Tests.Foundation.FoundationFixture;
+
+namespace Tilepath.Tests.Foundation;
+
+public sealed class ProfileTests : IDisposable
+{
+    private readonly FoundationFixture fx = new(levels: 300);
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void AFrontierThatHasARecordMovesOnByOneAtStart()
+    {
+        fx.WriteSave(SaveJson(new { level = 4, levelInfoList = new[] { Record(4, 2) } }));
+        var p = Player.Instance;
+        Assert.Equal(5, p.level);
+        Assert.Equal(5, p.getCurGameLevel());
+        Assert.Equal(2, JsonFileManager.WriteCount);
+        Assert.Equal(5, fx.ReadSave().GetProperty("level").GetInt32());
+    }
+
+    [Fact]
+    public void AtTheLastLevelTheFrontierStaysPut()
+    {
+        fx.WriteSave(SaveJson(new { level = 300, levelInfoList = new[] { Record(300, 3) } }));
+        var p = Player.Instance;
+        Assert.Equal(300, p.level);
+        EventManager.Instance.TriggerEvent(GameEvent.AddLevel, 1);
+        Assert.Equal(300, p.getLevel());
+
+        fx.Fresh();
+        Assert.Equal(300, Player.Instance.level);
+        Assert.Equal(2, JsonFileManager.WriteCount);
+    }
+
+    [Fact]
+    public void TheProfileHearsAddLevelAndUpdateLevelInfoOnce()
+    {
+        var p = Player.Instance;
+        var bus = EventManager.Instance;
+        Assert.Equal(1, bus.ListenerCount(GameEvent.AddLevel));
+        Assert.Equal(1, bus.ListenerCount(GameEvent.UpdateLevelInfo));
+
+        int writes = JsonFileManager.WriteCount;
+        bus.TriggerEvent(GameEvent.UpdateLevelInfo, new LevelInfo(1, 2, true, 0f, 0f, 9f));
+        bus.TriggerEvent(GameEvent.AddLevel, 1);
+        Assert.Equal(2, p.level);
+        Assert.Equal(2, p.getBestPassLevelStarAmountByLevel(1));
+        Assert.Equal(writes + 2, JsonFileManager.WriteCount);
+        Assert.Equal(2, fx.ReadSave().GetProperty("level").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-4, 1)]
+    [InlineData(3, 3)]
+    [InlineData(9, 4)]
+    public void TheCurrentLevelIsClampedToTheFrontierAndAnnounced(int asked, int expected)
+    {
+        fx.WriteSave(SaveJson(new { level = 4 }));
+        var p = Player.Instance;
+        var heard = new List<object?>();
+        EventManager.Instance.Register(GameEvent.UpdateCurGameLevel, heard.Add);
+        int writes = JsonFileManager.WriteCount;
+
+        p.setCurGameLevel(asked);
+        Assert.Equal(expected, p.getCurGameLevel());
+        Assert.Equal(new object?[] { expected }, heard);
+        Assert.Equal(writes, JsonFileManager.WriteCount); // not saved
+    }
+
+    [Fact]
+    public void AnUnsetCurrentLevelReadsAsTheFrontier()
+    {
+        fx.WriteSave(SaveJson(new { level = 6 }));
+        var p = Player.Instance;
+        p.curGameLevel = 0;
+        Assert.Equal(6, p.getCurGameLevel());
+    }
+
+    [Fact]
+    public void TheFrontierWithoutARecordGetsAFreshUnstoredOne()
+    {
+        fx.WriteSave(SaveJson(new { level = 3, levelInfoList = new[] { Record(1, 2), Record(2, 1) } }));
+        var p = Player.Instance;
+        var a = p.getLevelInfoByLevel(3)!;
+        var b = p.getLevelInfoByLevel(3)!;
+        Assert.NotSame(a, b);
+        Assert.Equal((3, 0, false), (a.level, a.star, a.play));
+        Assert.Equal(2, p.levelInfoList.Count);
+        Assert.Same(p.levelInfoList[1], p.getLevelInfoByLevel(2));
+        Assert.Null(p.getLevelInfoByLevel(4));
+        Assert.Equal(0, p.getBestPassLevelStarAmountByLevel(4));
+    }
+
+    [Fact]
+    public void APassAgainOnlyRaisesTheStars()
+    {
+        var p = Player.Instance;
+        p.addLevelInfo(new LevelInfo(1, 2, true, 0f, 0f, 30f));
+        p.addLevelInfo(new LevelInfo(1, 1, true, 0f, 0f, 5f));
+        Assert.Equal((2, 30f), (p.levelInfoList[0].star, p.levelInfoList[0].throughTime));
+        p.addLevelInfo(new LevelInfo(1, 3, true, 0f, 0f, 4f));
+        Assert.Equal((3, 30f), (p.levelInfoList[0].star, p.levelInfoList[0].throughTime));
+        Assert.Single(p.levelInfoList);
+    }
+
+    [Fact]
+    public void SetVolumeSavesBeforeItAnnouncesAndThenPausesOrResumes()
+    {
+        var p = Player.Instance;
+        var heard = new List<string>();
+        var bus = EventManager.Instance;
+        bus.Register(GameEvent.UpdateVolume, v =>
+            heard.Add($"UpdateVolume {v} saved={fx.ReadSave().GetProperty("volume").GetBoolean()}"));
+        bus.Register(GameEvent.MusicPause, v => heard.Add($"MusicPause {v}"));
+        bus.Register(GameEvent.MusicUnpause, v => heard.Add($"MusicUnpause {v}"));
+
+        p.setVolume(false);
+        p.setVolume(true);
+        Assert.Equal(new[]
+        {
+            "UpdateVolume False saved=False", "MusicPause False",
+            "UpdateVolume True saved=True", "MusicUnpause True",
+        }, heard);
+    }
+
+    [Fact]
+    public void TheIQTotalCountsEveryRecordAndTheBonusWhateverTheStars()
+    {
+        // Level l: l points per star and a 2 × l bonus (see the fixture's table).
+        fx.WriteSave(SaveJson(new
+        {
+            level = 10,
+            levelInfoList = new[] { Record(1, 1), Record(2, 3), Record(4, 0) },
+        }));
+        var p = Player.Instance;
+        Assert.Equal(1 * 1 + 2f + 2 * 3 + 4f + 0 + 8f, p.getIQScore(), 4);
+    }
+
+    [Fact]
+    public void TheIQTotalOfOneStarOnATwoPointFiveMapIsSevenPointFive()
+    {
+        fx.WriteContent(MapJson(3),
+            "{\"infos\":[{\"level\":1,\"mapName\":\"Prefabs/map/map_1\",\"replaceName\":\"\",\"starScore\":25,\"extraScore\":50}]}");
+        fx.WriteSave(SaveJson(new { level = 3, levelInfoList = new[] { Record(1, 1), Record(2, 3) } }));
+        Assert.Equal(7.5f, Player.Instance.getIQScore(), 5);
+    }
+}

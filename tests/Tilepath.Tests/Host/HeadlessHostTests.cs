@@ -1,0 +1,55 @@
+using Tilepath.App;
+using Tilepath.Engine;
+
+namespace Tilepath.Tests.Host;
+
+public class HeadlessHostTests
+{
+    [Fact]
+    public void HeadlessRunTicksBootsAndDrawsThroughTheNullRenderer()
+    {
+        var data = Directory.CreateTempSubdirectory("tilepath-headless-").FullName;
+        var options = HostOptions.Parse(new[] { "--headless", "--fixed-step", "--frames", "120", "--data-dir", data, "--device", "tablet" });
+        var frames = new List<FrameInfo>();
+        var loop = new HostLoop(options) { OnFrame = frames.Add };
+        Assert.Equal(0, loop.Run());
+        Assert.Equal(120, frames.Count);
+        Assert.Equal(1f, Runtime.Clock.time, 3); // 120 fixed steps
+        Assert.Equal((1536, 2048), (Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
+        Assert.True(loop.FirstFrameMs > 0);
+        // the game shows no camera yet: the host's backdrop and frame-rate label stand in
+        var fps = Runtime.Scene.FindFirst<ShowFPS>();
+        Assert.NotNull(fps);
+        Assert.StartsWith("FPS: ", fps!.fpsText!.text);
+        // ... at the top-left of the screen, whatever the canvas scale of the device
+        var label = new RenderListBuilder().Build(Runtime.Scene).Commands.ToArray().Single(c => c.Kind == DrawKind.Text);
+        Assert.InRange(label.P3.X, 0f, 100f);
+        Assert.InRange(label.P3.Y, 1900f, 2048f);
+    }
+
+    [Fact]
+    public void ReplayedClickReachesAButton()
+    {
+        var data = Directory.CreateTempSubdirectory("tilepath-headless-").FullName;
+        var input = Path.Combine(data, "moves.txt");
+        File.WriteAllText(input, "0.5 click 0.5 0.5\n");
+        var options = HostOptions.Parse(new[] { "--headless", "--fixed-step", "--frames", "90", "--data-dir", data, "--input", input });
+        int clicks = 0;
+        var loop = new HostLoop(options)
+        {
+            OnFrame = f =>
+            {
+                if (f.Frame != 1) return;
+                var canvasGo = Runtime.Scene.CreateObject("TestCanvas");
+                var canvas = canvasGo.AddComponent<Canvas>();
+                canvas.sortingOrder = 10;
+                var b = Runtime.Scene.CreateObject("Button", canvasGo.transform);
+                b.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), default, new System.Numerics.Vector2(300, 300));
+                b.AddComponent<Image>();
+                b.AddComponent<Button>().onClick.AddListener(() => clicks++);
+            },
+        };
+        Assert.Equal(0, loop.Run());
+        Assert.Equal(1, clicks);
+    }
+}

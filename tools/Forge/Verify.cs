@@ -35,7 +35,7 @@ public static class Verify
             "Prefabs/map5/map5_11", "Prefabs/map5/map5_12", "Prefabs/map5/map5_307",
         };
         for (var i = 1; i <= 15; i++) tapEntries.Add("Prefabs/rotateMap/map5_" + i);
-        var vSteps = new List<string>();
+        var vSteps = new List<(string res, bool last, GridPoint cell)>();
         var entries = keys.Select(k => MapTeachConfig.getMapTeach(k)!).ToList();
         foreach (var e in entries)
         {
@@ -63,21 +63,17 @@ public static class Verify
                 {
                     clicked = true;
                     if (st.targetRow != 0 || st.targetCol != 0) Fail($"{at}: a Click's target must be (0, 0)");
-                    if (st.bridgeType == BridgeType.V) vSteps.Add($"{e.mapRes}#{s + 1}/{steps.Count}@{st.oriRow}{st.oriCol}");
+                    if (st.bridgeType == BridgeType.V) vSteps.Add((e.mapRes, s + 1 == steps.Count, new GridPoint(st.oriRow, st.oriCol)));
                 }
             }
             var hasTap = steps.Any(s => s.type == MapTeachStepType.Click);
             if (hasTap != tapEntries.Contains(e.mapRes)) Fail($"{e.mapRes}: {(hasTap ? "has" : "lacks")} Click steps");
         }
         var wantV = new[] { "Prefabs/map/map_318", "Prefabs/map/map_367" };
-        var lastV = vSteps.Select(v => v.Split('#')[0]).ToList();
-        if (!lastV.SequenceEqual(wantV)) Fail($"V taps: {string.Join(", ", vSteps)} (want the last steps of map_318 on (3, 1) and map_367 on (2, 1))");
-        foreach (var v in vSteps)
-        {
-            var parts = v.Split('#', '/', '@');
-            if (parts[1] != parts[2]) Fail($"V tap not the last step: {v}");
-            if (parts[0] == wantV[0] && parts[3] != "31" || parts[0] == wantV[1] && parts[3] != "21") Fail($"V tap on the wrong cell: {v}");
-        }
+        var gotV = vSteps.Select(v => (v.res, v.last, v.cell)).ToList();
+        var expectV = new List<(string, bool, GridPoint)> { (wantV[0], true, new GridPoint(3, 1)), (wantV[1], true, new GridPoint(2, 1)) };
+        if (!gotV.SequenceEqual(expectV))
+            Fail($"V taps: {string.Join(", ", gotV)} (want the last steps of map_318 on (3, 1) and map_367 on (2, 1))");
         foreach (var plan in Plans.Keys().Select(Telling.Get).Where(p => p != null))
         {
             var stored = MapTeachConfig.getMapTeach(plan!.Res)?.getStepList().Select(s => s.ToPlayStep()).ToList();

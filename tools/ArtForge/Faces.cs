@@ -211,7 +211,7 @@ public static class Faces
             for (float tt = t; tt < GrooveDepth; tt += step)
             {
                 float ax = x - tt * v.X, ay = y - tt * v.Y;
-                if (RoundRectSdf(ax, ay) > 0) return default;
+                if (RoundRectSdf(ax, ay) > 0.05f) return default;
                 if (!InChannel(ax, ay, open))
                 {
                     var cn = ChannelWallNormal(ax, ay);
@@ -220,7 +220,7 @@ public static class Faces
                 }
             }
             float gx = x - GrooveDepth * v.X, gy = y - GrooveDepth * v.Y;
-            if (RoundRectSdf(gx, gy) > 0) return default;
+            if (RoundRectSdf(gx, gy) > 0.05f) return default;
             return Col(m.Floor, 0.82f);
         }
         return Wall(m, RoundRectNormal(qx, qy), t, 0, len);

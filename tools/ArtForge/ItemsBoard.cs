@@ -36,13 +36,11 @@ public static class ItemsAtlas
             Decor.Star(uc.Canvas, sq, gl, back);
             a.Add(uc.ToSprite($"star_{f}"));
         }
-        var (sw, sh) = a.SizeOf("star_0");
-        float k = Geo.Ppu / 100f;
-        foreach (var (key, x, y) in StarKeys())
+        foreach (var (key, _, _) in StarKeys())
         {
-            // The item sits at the tile's centre: the pivot is the tile centre, the star drawn off it.
+            // Named by the item key; the item's template puts the star where the key says (x, y).
             for (int f = 0; f < StarFrames.Length; f++)
-                a.Alias(f == 0 ? key : $"{key}_{f}", $"star_{f}", sw / 2f - x * k, sh / 2f - y * k);
+                a.Alias(f == 0 ? key : $"{key}_{f}", $"star_{f}");
         }
 
         // Shield pick-up (item key "shield") and its shine.
@@ -52,17 +50,19 @@ public static class ItemsAtlas
             Decor.Shield(uc.Canvas, f == 0 ? 0 : 0.55f);
             a.Add(uc.ToSprite(f == 0 ? "shield" : "shield_1"));
         }
+        a.Alias("item_shield", "shield");
+        a.Alias("item_shield_1", "shield_1");
         // Fire trap (item key "fire"): a grate with flames, pivot on the tile's centre; the flames alone too.
         for (int f = 0; f < 4; f++)
         {
-            using (var uc = new UnitCanvas(Geo.Ppu, -50, -100, 100, 140))
+            using (var uc = UnitCanvas.Centered(Geo.Ppu, 140))
             {
                 Decor.Grate(uc.Canvas);
                 uc.Canvas.Save();
                 uc.Canvas.Translate(0, 12);
                 Decor.Flames(uc.Canvas, f);
                 uc.Canvas.Restore();
-                a.Add(uc.ToSprite(f == 0 ? "fire" : $"fire_{f}", trim: true));
+                a.Add(uc.ToSprite(f == 0 ? "fire" : $"fire_{f}"));
             }
             using (var uc = new UnitCanvas(Geo.Ppu, -50, -95, 100, 120))
             {
@@ -70,6 +70,7 @@ public static class ItemsAtlas
                 a.Add(uc.ToSprite($"flame_{f}", trim: true));
             }
         }
+        a.Alias("fire_0", "fire");
         using (var uc = UnitCanvas.Centered(Geo.Ppu, 72))
         {
             Decor.Grate(uc.Canvas);

@@ -119,11 +119,14 @@ public static class Preview
             var p = Pos(r, col);
             if (k == "move_bridge_h") lib.Draw(c, "bridge_h", p.X, p.Y, PxPerWorld, scale);
             if (k == "move_bridge_v") lib.Draw(c, "bridge_v", p.X, p.Y, PxPerWorld, scale);
+            if (k.StartsWith("end_")) lib.Draw(c, "house_animation_0", p.X, p.Y, PxPerWorld, scale);
         }
+        var offsets = ItemsAtlas.StarKeys().ToDictionary(s => s.key, s => new SKPoint(s.x, s.y));
         foreach (var (r, col, item) in items)
         {
             var p = Pos(r, col);
-            lib.Draw(c, item, p.X, p.Y, PxPerWorld, scale);
+            var o = offsets.GetValueOrDefault(item);
+            lib.Draw(c, item, p.X + o.X * scale, p.Y + o.Y * scale, PxPerWorld, scale);
         }
         {
             var p = Pos(ball.r, ball.c);

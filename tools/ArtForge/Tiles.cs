@@ -72,6 +72,8 @@ public static class TilesAtlas
 {
     public const int BumpFrames = 6;
     public const int PortalFrames = 4;
+    /// <summary>Side of the square frame of the house's animation frames (board units).</summary>
+    public const float HouseFrame = 260;
 
     /// <summary>Start pad frames: (scale, glow, ring) per frame.</summary>
     public static readonly (string anim, (float scale, float glow, float ring)[] frames)[] StartPadFrames =
@@ -105,7 +107,7 @@ public static class TilesAtlas
         if (k.Extra == "end")
         {
             Decor.Plaza(c);
-            if (withCentrepiece) Decor.House(c, HouseFrames.Idle[0]);
+            if (withCentrepiece) Decor.House(c, HouseFrames.Idle[0] with { Smoke = Array.Empty<float>() });
         }
         if (k.Extra == "rotate" && withGroove) { c.Save(); c.Translate(0, 0); Decor.RotateIcon(c); c.Restore(); }
     }
@@ -148,18 +150,19 @@ public static class TilesAtlas
     public static AtlasBuilder Build()
     {
         var a = new AtlasBuilder("tiles", Geo.Ppu);
+        // End tiles are drawn without the house: the house is an animated object standing on them.
         foreach (var k in Kinds.All)
         {
             using var uc = Cell();
-            DrawKind(uc.Canvas, k);
+            DrawKind(uc.Canvas, k, withCentrepiece: k.Extra != "end");
             a.Add(uc.ToSprite(k.Name));
         }
-        // End tiles without the house, for drawing the animated house on top.
         foreach (var k in Kinds.All.Where(k => k.Extra == "end"))
         {
+            a.Alias(k.Name + "_base", k.Name);
             using var uc = Cell();
-            DrawKind(uc.Canvas, k, withCentrepiece: false);
-            a.Add(uc.ToSprite(k.Name + "_base"));
+            DrawKind(uc.Canvas, k);
+            a.Add(uc.ToSprite(k.Name + "_house"));
         }
         // Start tiles without their pad, and the pad's launch frames: "banzi03" rest, "banzi01" press, "banzi02" release.
         foreach (var k in Kinds.All.Where(k => k.Extra == "start"))
@@ -177,7 +180,7 @@ public static class TilesAtlas
                     using var uc = UnitCanvas.Centered(Geo.Ppu, 160);
                     var (sc, glow, ring) = frames[f];
                     Decor.StartPad(uc.Canvas, k.Open, sc, glow, ring);
-                    a.Add(uc.ToSprite($"startpad_{side}_{anim}_{f}", trim: true));
+                    a.Add(uc.ToSprite($"startpad_{side}_{anim}_{f}"));
                 }
             }
         }
@@ -233,14 +236,15 @@ public static class TilesAtlas
             Decor.Belt(uc.Canvas, hz, 0, arrows: false);
             a.Add(uc.ToSprite(n));
         }
-        // House animation frames, drawn around the end tile's centre.
+        // House animation frames: every frame the same square around the end tile's centre, so that frames
+        // swap in place however the renderer sizes them.
         foreach (var (anim, frames) in HouseFrames.All)
         {
             for (int f = 0; f < frames.Length; f++)
             {
-                using var uc = new UnitCanvas(Geo.Ppu, -90, -150, 180, 200);
+                using var uc = UnitCanvas.Centered(Geo.Ppu, HouseFrame);
                 Decor.House(uc.Canvas, frames[f]);
-                a.Add(uc.ToSprite($"house_{anim}_{f}", trim: true));
+                a.Add(uc.ToSprite($"house_{anim}_{f}"));
             }
         }
         // The portal: a flat slate plate (the walker jumps across it, it never rolls on it) with a swirl.
@@ -253,6 +257,9 @@ public static class TilesAtlas
             Decor.Portal(uc.Canvas, f / (float)PortalFrames);
             a.Add(uc.ToSprite(f == 0 ? "protal" : $"protal_{f}"));
         }
+        // Also under the portal's plain spelling, which the board's first look used.
+        for (int f = 0; f < PortalFrames; f++)
+            a.Alias(f == 0 ? "portal" : $"portal_{f}", f == 0 ? "protal" : $"protal_{f}");
         return a;
     }
 }
@@ -282,8 +289,8 @@ public static class HouseFrames
         new() { DoorOpen = 0.8f, ScaleX = 1.06f, ScaleY = 0.92f },
         new() { DoorOpen = 1, ScaleX = 0.95f, ScaleY = 1.08f, Lift = 8, WindowsLit = true, Hearts = new[] { (0f, -92f, 0.7f, 0.9f) } },
         new() { DoorOpen = 1, ScaleX = 1.02f, ScaleY = 0.98f, WindowsLit = true, Hearts = new[] { (-10f, -102f, 1f, 1f), (26f, -90f, 0.6f, 0.9f) }, Sparkle = 0.6f },
-        new() { DoorOpen = 1, WindowsLit = true, Hearts = new[] { (-14f, -112f, 1.1f, 0.9f), (30f, -102f, 0.8f, 1f), (-40f, -90f, 0.6f, 0.9f) }, Sparkle = 1 },
-        new() { DoorOpen = 1, WindowsLit = true, Hearts = new[] { (-16f, -122f, 1.1f, 0.5f), (32f, -114f, 0.9f, 0.6f), (-44f, -100f, 0.7f, 0.6f) }, Sparkle = 0.5f },
+        new() { DoorOpen = 1, WindowsLit = true, Hearts = new[] { (-14f, -108f, 1.1f, 0.9f), (30f, -102f, 0.8f, 1f), (-40f, -90f, 0.6f, 0.9f) }, Sparkle = 1 },
+        new() { DoorOpen = 1, WindowsLit = true, Hearts = new[] { (-16f, -114f, 1.1f, 0.5f), (32f, -114f, 0.9f, 0.6f), (-44f, -100f, 0.7f, 0.6f) }, Sparkle = 0.5f },
     };
 
     public static readonly Decor.HouseFrame[] Happy =
@@ -291,7 +298,7 @@ public static class HouseFrames
         new() { DoorOpen = 1, WindowsLit = true, Smoke = new[] { 0.1f, 0.6f }, Hearts = new[] { (-30f, -96f, 0.7f, 0.9f) } },
         new() { DoorOpen = 1, WindowsLit = true, Smoke = new[] { 0.35f, 0.85f }, Lift = 4, ScaleY = 1.03f, Hearts = new[] { (-32f, -106f, 0.75f, 0.7f), (28f, -92f, 0.6f, 0.9f) }, Sparkle = 0.6f },
         new() { DoorOpen = 1, WindowsLit = true, Smoke = new[] { 0.6f }, Hearts = new[] { (30f, -102f, 0.7f, 0.8f) }, Sparkle = 1 },
-        new() { DoorOpen = 1, WindowsLit = true, Smoke = new[] { 0.85f, 0.35f }, Lift = 2, Hearts = new[] { (32f, -112f, 0.75f, 0.5f), (-28f, -92f, 0.6f, 0.9f) }, Sparkle = 0.4f },
+        new() { DoorOpen = 1, WindowsLit = true, Smoke = new[] { 0.85f, 0.35f }, Lift = 2, Hearts = new[] { (32f, -108f, 0.75f, 0.5f), (-28f, -92f, 0.6f, 0.9f) }, Sparkle = 0.4f },
     };
 
     /// <summary>Idle "animation", tap "dianji", arrival "animation2", happy loop after arrival "animation3".</summary>

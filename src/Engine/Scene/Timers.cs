@@ -40,7 +40,12 @@ public sealed class Timers
 
     internal void CancelInvoke(Component target, string? name)
     {
-        invokes.RemoveAll(p => p.Target == target && (name == null || p.Name == name));
+        // A plain loop: a capturing predicate would allocate on every cancel, and tiles cancel per drag event.
+        for (int i = invokes.Count - 1; i >= 0; i--)
+        {
+            var p = invokes[i];
+            if (p.Target == target && (name == null || p.Name == name)) invokes.RemoveAt(i);
+        }
     }
 
     internal bool IsInvoking(Component target, string name)

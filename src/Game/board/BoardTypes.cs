@@ -1,5 +1,3 @@
-using Tilepath.Board.Rules;
-
 namespace Tilepath.Board;
 
 /// <summary>Which way a tile last moved in a drag step.</summary>
@@ -62,10 +60,4 @@ public static class BoardScreens
         }
         return true;
     }
-}
-
-/// <summary>Small helpers on cells.</summary>
-public static class GridPoints
-{
-    public static bool same(GridPoint? a, int row, int col) => a is { } p && p.row == row && p.col == col;
 }

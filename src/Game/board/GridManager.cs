@@ -125,7 +125,6 @@ public sealed partial class GridManager : Component
     protected override void OnDestroy()
     {
         EventManager.Instance.RemoveListering(GameEvent.UpdateCurGameLevel, updateType);
-        cancelBoardCalls();
         if (inst == this) inst = null;
     }
 
@@ -153,12 +152,8 @@ public sealed partial class GridManager : Component
         }
     }
 
-    private float canvasScaleFactor()
-    {
-        // The board's world scale stands in for the scale factor of the canvas it sits on.
-        var s = transform.lossyScale.X;
-        return s == 0 ? 1f : s;
-    }
+    /// <summary>The scale factor of the first canvas among the board's parents (1 with none).</summary>
+    private float canvasScaleFactor() => gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
 
     public int getMaxRow() => maxRow;
     public int getMaxCol() => maxCol;

@@ -11,12 +11,6 @@ public static partial class TilePrefabs
     /// <summary>Sprites are sized in world units; a child at this scale shows them at board scale.</summary>
     public const float spriteScale = GridManager.boardUnitsPerWorldUnit;
 
-    /// <summary>Kinds whose picture goes by another name in the atlas.</summary>
-    private static readonly Dictionary<string, string> spriteAliases = new(StringComparer.Ordinal)
-    {
-        [TileKinds.Protal] = "portal",
-    };
-
     private static SpriteAtlas? atlas;
     private static bool atlasTried;
     private static bool warnedMissing;
@@ -39,8 +33,10 @@ public static partial class TilePrefabs
 
     static partial void addLook(Scene scene, GameObject go, GridComponent g, TileKind kind)
     {
-        var name = spriteAliases.GetValueOrDefault(kind.name, kind.name);
-        addView(scene, go.transform, "view", kind.rotatable ? name + "_base" : name, kind, fallback: name);
+        var name = kind.name;
+        // The plate draws first, under the groove, the icon and the markers' pictures.
+        addView(scene, go.transform, "view", kind.rotatable ? name + "_base" : name, kind, fallback: name)
+            .transform.SetAsFirstSibling();
         if (kind.rotatable && g.icon != null && g.gridSpecialEffectManager?.rotateIcon is { } rotateIcon)
         {
             addSprite(g.icon.gameObject, name + "_groove");

@@ -92,7 +92,7 @@ public sealed class ArtAssetsTests : IDisposable
         {
             "bridge_h", "bridge_v", "rotate_icon", "end_left_base", "house_animation_0", "house_dianji_0",
             "house_animation2_0", "house_animation3_0", "speedbump_up_0", "speedbump_arrow_up",
-            "protal", "protal_1", "start_left_base", "startpad_left_banzi01_0",
+            "protal", "protal_1", "start_left_base", "startpad_left_banzi01_0", "end_left_house",
         };
         missing.AddRange(extras.Where(k => !tiles.TryGetSprite(k, out _)));
         var items = Resources.LoadSpriteAtlas("Art/items");
@@ -198,6 +198,14 @@ public sealed class ArtAssetsTests : IDisposable
                 var frames = clip.Value.GetProperty("frames").EnumerateArray().Select(f => f.GetString()!).ToList();
                 Assert.NotEmpty(frames);
                 foreach (var f in frames) Assert.True(atlas.TryGetSprite(f, out _), $"{path} {clip.Name}: no frame {f}");
+                // Frames swap in place: one size and one pivot for the whole clip.
+                var first = atlas.GetSprite(frames[0]);
+                foreach (var f in frames.Skip(1))
+                {
+                    var s = atlas.GetSprite(f);
+                    Assert.True(s.Width == first.Width && s.Height == first.Height && s.pivot == first.pivot,
+                        $"{path} {clip.Name}: frame {f} is not framed like {frames[0]}");
+                }
                 // The clip lasts exactly its frames.
                 float fps = clip.Value.GetProperty("fps").GetSingle();
                 Assert.Equal(frames.Count / fps, skeleton.FindClip(clip.Name)!.Duration, 0.001f);

@@ -34,6 +34,13 @@ public sealed class CoreBoardFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(AssetsDir, "Data"));
     }
 
+    /// <summary>Gives the content folder the game's own art (by a link to it).</summary>
+    public void UseGameArt()
+    {
+        var art = Path.Combine(previousAssets, "Art");
+        Directory.CreateSymbolicLink(Path.Combine(AssetsDir, "Art"), art);
+    }
+
     /// <summary>Adds a level to the catalogue; returns its number.</summary>
     public int AddLevel(string[][] tiles, string[][]? items = null, string? name = null)
     {
@@ -103,6 +110,49 @@ public sealed class CoreBoardFixture : IDisposable
         Board.tileAt(row, col) ?? throw new InvalidOperationException($"no tile at ({row}, {col})");
 
     public static Vector3 Cell(int row, int col) => GridManager.getGridPos(row, col);
+
+    // ---- real pointer events ----------------------------------------------------------------------
+
+    public ManualPointerSource? Pointer { get; private set; }
+    public Camera? Camera { get; private set; }
+
+    /// <summary>A game camera that fits the board and an event system fed by hand.</summary>
+    public ManualPointerSource InstallPointer()
+    {
+        var cam = Scene.CreateObject("GameCamera");
+        cam.tag = "MainCamera";
+        Camera = cam.AddComponent<Camera>();
+        Camera.orthographicSize = 7.8f;
+        Pointer = new ManualPointerSource();
+        EventSystem.Install(Scene, Pointer);
+        Frame();
+        return Pointer;
+    }
+
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Camera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Presses at a world point, moves through <paramref name="path"/> one frame a point, and
+    /// releases at the last point (or where it pressed).</summary>
+    public void Gesture(Vector3 from, params Vector3[] path)
+    {
+        Pointer!.Push(ScreenOf(from), true);
+        Frame();
+        foreach (var p in path)
+        {
+            Pointer.Push(ScreenOf(p), true);
+            Frame();
+        }
+        Pointer.Push(ScreenOf(path.Length > 0 ? path[^1] : from), false);
+        Frame();
+    }
+
+    /// <summary>Points from a to b in n even steps (b included).</summary>
+    public static Vector3[] Steps(Vector3 a, Vector3 b, int n) =>
+        Enumerable.Range(1, n).Select(i => Vector3.Lerp(a, b, i / (float)n)).ToArray();
 
     public int Count(GameEvent key) => Events.Count(e => e.key == key);
 

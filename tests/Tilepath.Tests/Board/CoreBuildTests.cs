@@ -60,17 +60,27 @@ public class CoreBuildTests
     }
 
     [Fact]
-    public void AnItemKeyWithNoTemplateGivesNoItem()
+    public void TheCellsItemSitsOnItsTile_AndAnUnknownKeyGivesNone()
     {
         using var f = new CoreBoardFixture();
+        f.UseGameArt();
         f.AddLevel(CoreMaps.Four, CoreMaps.FourItems);
         f.Start();
         f.Play(1);
-        // No item template on this board: the tile is marked as carrying one but holds nothing.
-        Assert.True(f.Tile(0, 1).ownItem);
-        Assert.Null(f.Tile(0, 1).item);
-        f.Play(1);
-        Assert.Null(f.Tile(0, 1).item);
+        var tile = f.Tile(0, 1);
+        Assert.NotNull(tile.item);
+        Assert.Same(tile.transform, tile.item!.root.transform.parent);
+        Assert.Equal(Vector3.Zero, tile.item.root.transform.localPosition);
+        Assert.Equal((0, 1), (tile.item.row, tile.item.col));
+
+        var other = f.Tile(1, 1);
+        other.ownItem = true;
+        other.itemName = "no_such_item";
+        other.createItem();
+        Assert.Null(other.item);
+        other.itemName = "";
+        other.createItem();
+        Assert.Null(other.item);
     }
 
     [Fact]
@@ -115,11 +125,14 @@ public class CoreBuildTests
         Assert.True(f.Board.isFail);
         Assert.Equal(-1, f.Board.defAmount);
         f.Board.Invoke(nameof(GridManager.excSuccess), 0.2f);
+        var hero = f.Board.hero!;
+        hero.Invoke(nameof(Hero.fail), 1.0f);    // the walk-back restore of the walker's side
         f.Wait(0.1f);
         int builds = f.Count(Tilepath.GameEvent.ShowLevelTitle);
         f.Board.startGame(1); // the player starts again before either call comes
         Assert.False(f.Board.IsInvoking(nameof(GridManager.reset)));
         Assert.False(f.Board.IsInvoking(nameof(GridManager.excSuccess)));
+        Assert.False(hero.IsInvoking(nameof(Hero.fail)));
         f.Wait(1.5f);
         Assert.Equal(builds + 1, f.Count(Tilepath.GameEvent.ShowLevelTitle));
         Assert.False(f.Board.isFail);

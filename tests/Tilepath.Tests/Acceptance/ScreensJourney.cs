@@ -30,6 +30,9 @@ public sealed class JourneyLayout
     public ScreenFraction NextButton;
     public ScreenFraction LevelButton;
     public ScreenFraction LevelOneCell;
+    public ScreenFraction ResetButton;
+    public ScreenFraction PageNextButton;
+    public ScreenFraction PageFrontButton;
     /// <summary>Per level, the stored solution's gestures in order: a tap has From == To.</summary>
     public readonly Dictionary<int, List<(ScreenFraction from, ScreenFraction to)>> Moves = new();
 
@@ -63,6 +66,7 @@ public sealed class JourneyLayout
             NewStartUI.inst.click();
             Run(2f);
             layout.LevelButton = CentreOf(scene, BtnUIManager.inst!.levelBtn!.gameObject);
+            layout.ResetButton = CentreOf(scene, BtnUIManager.inst.resetBtn!.gameObject);
             for (int level = 1; level <= levels; level++)
             {
                 if (level > 1)
@@ -92,6 +96,8 @@ public sealed class JourneyLayout
             Run(2.5f);
             var cell = scene.FindAll<NewLevelGrid>().Single(g => g.level == 1 && g.gameObject.activeInHierarchy);
             layout.LevelOneCell = CentreOf(scene, cell.gameObject);
+            layout.PageNextButton = CentreOf(scene, BtnUIManager.inst.nextBtn!.gameObject);
+            layout.PageFrontButton = CentreOf(scene, BtnUIManager.inst.frontBtn!.gameObject);
             return layout;
         }
         finally
@@ -145,11 +151,10 @@ public sealed class JourneyLayout
 }
 
 /// <summary>
-/// The new player's first journey as one replay file: the start button, level 1 and level 2 solved by
-/// dragging and tapping tiles along their stored solutions, next after each, the level button from the
-/// complete screen, and level 1 again from its cell of the level select.
+/// Writes replay files from a layout: each step waits as long as the screens need before the next press
+/// (the times below are the screens' own hand-over times with a margin).
 /// </summary>
-public static class JourneyScript
+public sealed class ScriptBuilder
 {
     public const float StartAt = 4.0f;
     /// <summary>From the start button (or next, or a cell) until the board takes input.</summary>
@@ -161,47 +166,58 @@ public static class JourneyScript
     public const float WalkAndComplete = 7.0f;
     public const float IntoLevelSelect = 3.0f;
 
-    /// <summary>When the level select is settled and the cell of level 1 is about to be pressed.</summary>
-    public static float CellAt(JourneyLayout layout) => Times(layout).cell;
+    private readonly StringBuilder text = new();
+    private readonly JourneyLayout layout;
 
-    public static (float end, float levelButton, float cell) Times(JourneyLayout layout)
+    public ScriptBuilder(JourneyLayout layout, string comment)
     {
-        float t = StartAt + IntoLevel;
-        float button = 0;
-        foreach (var level in layout.Moves.Keys.Order())
-        {
-            t += layout.Moves[level].Count * BetweenMoves + WalkAndComplete;
-            if (level == layout.Moves.Count) button = t;
-            else t += IntoLevel;
-        }
-        float cell = button + IntoLevelSelect;
-        return (cell + IntoLevel, button, cell);
+        this.layout = layout;
+        text.Append("# ").Append(comment).Append('\n');
     }
 
-    public static string Write(JourneyLayout layout)
+    /// <summary>Game time of the next action.</summary>
+    public float Time { get; private set; } = StartAt;
+
+    public ScriptBuilder Wait(float seconds) { Time += seconds; return this; }
+
+    public ScriptBuilder Click(ScreenFraction at, float thenWait)
     {
-        var s = new StringBuilder();
-        void Line(float at, string what) => s.Append(string.Create(CultureInfo.InvariantCulture, $"{at:0.000} {what}\n"));
-        s.Append("# a new profile: start, levels 1 and 2 by their stored solutions, the level select, level 1 again\n");
-        Line(StartAt, $"click {layout.StartButton}");
-        float t = StartAt + IntoLevel;
-        foreach (var level in layout.Moves.Keys.Order())
+        Line($"click {at}");
+        return Wait(thenWait);
+    }
+
+    /// <summary>Plays <paramref name="level"/>'s stored solution on the board in play; then waits for its
+    /// complete screen.</summary>
+    public ScriptBuilder Solve(int level)
+    {
+        text.Append(CultureInfo.InvariantCulture, $"# level {level}\n");
+        foreach (var (from, to) in layout.Moves[level])
         {
-            s.Append(CultureInfo.InvariantCulture, $"# level {level}\n");
-            foreach (var (from, to) in layout.Moves[level])
-            {
-                Line(t, from == to ? $"click {from}" : $"drag {from} {to}");
-                t += BetweenMoves;
-            }
-            t += WalkAndComplete;
-            if (level == layout.Moves.Count) break;
-            Line(t, $"click {layout.NextButton}");
-            t += IntoLevel;
+            Line(from == to ? $"click {from}" : $"drag {from} {to}");
+            Wait(BetweenMoves);
         }
-        Line(t, $"click {layout.LevelButton}");
-        t += IntoLevelSelect;
-        Line(t, $"click {layout.LevelOneCell}");
-        return s.ToString();
+        return Wait(WalkAndComplete);
+    }
+
+    public ScriptBuilder Start() => Click(layout.StartButton, IntoLevel);
+    public ScriptBuilder Next() => Click(layout.NextButton, IntoLevel);
+    public ScriptBuilder LevelSelect() => Click(layout.LevelButton, IntoLevelSelect);
+
+    private void Line(string what) => text.Append(string.Create(CultureInfo.InvariantCulture, $"{Time:0.000} {what}\n"));
+
+    public override string ToString() => text.ToString();
+
+    /// <summary>The new player's first journey: the start button, levels 1 and 2 solved by their stored
+    /// solutions with next after the first, the level button from the second's complete screen, and level
+    /// 1 again from its cell of the level select. Returns the script with the time the cell is pressed and
+    /// the time the level is in play again.</summary>
+    public static (string script, float cellAt, float end) Journey(JourneyLayout layout)
+    {
+        var b = new ScriptBuilder(layout, "a new profile: start, levels 1 and 2 by their stored solutions, the level select, level 1 again");
+        b.Start().Solve(1).Next().Solve(2).LevelSelect();
+        float cellAt = b.Time;
+        b.Click(layout.LevelOneCell, IntoLevel);
+        return (b.ToString(), cellAt, b.Time);
     }
 }
 

@@ -25,8 +25,7 @@ public class ScreensJourneyTests
     public void NewProfilePlaysTwoLevelsThenReopensTheFirstFromTheLevelSelect(string device, DeviceClass deviceClass)
     {
         var layout = JourneyLayout.Probe(deviceClass, Levels);
-        var script = JourneyScript.Write(layout);
-        var (end, levelButtonAt, cellAt) = JourneyScript.Times(layout);
+        var (script, cellAt, end) = ScriptBuilder.Journey(layout);
         var data = Directory.CreateTempSubdirectory("tilepath-journey-").FullName;
         var input = Path.Combine(data, "journey.txt");
         File.WriteAllText(input, script);
@@ -103,10 +102,10 @@ public class ScreensJourneyTests
     public void TheSameJourneyRunsInAWindow()
     {
         var layout = JourneyLayout.Probe(DeviceClass.Phone, Levels);
-        var (end, _, _) = JourneyScript.Times(layout);
+        var (script, _, end) = ScriptBuilder.Journey(layout);
         var data = Directory.CreateTempSubdirectory("tilepath-journey-win-").FullName;
         var input = Path.Combine(data, "journey.txt");
-        File.WriteAllText(input, JourneyScript.Write(layout));
+        File.WriteAllText(input, script);
         var shot = Path.Combine(AppRun.ShotsDir, "journey-phone.png");
         File.Delete(shot);
         int frames = (int)MathF.Ceiling((end + 1.5f) * 120);

@@ -26,13 +26,13 @@ public static class GameEntry
         var rect = boot.AddComponent<AutoSafeRect>();
         rect.isCheckPath = options.Debug && options.CheckPath;
         rect.debugPlayerLevel = options.Debug ? options.UnlockLevel : 0;
-        // Placeholder screens until the real loading screens and game canvases replace these six.
-        rect.gamePhonePrefab = PlaceholderScreens.Loading(DeviceClass.Phone);
-        rect.gamePadPrefab = PlaceholderScreens.Loading(DeviceClass.Tablet);
-        rect.gameShortPhonePrefab = PlaceholderScreens.Loading(DeviceClass.ShortPhone);
-        rect.gamePhoneCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.Phone);
-        rect.gamePadCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.Tablet);
-        rect.gameShortPhoneCanvasPrefab = PlaceholderScreens.GameCanvas(DeviceClass.ShortPhone);
+        rect.gamePhonePrefab = ScreenTemplates.Loading(DeviceClass.Phone);
+        rect.gamePadPrefab = ScreenTemplates.Loading(DeviceClass.Tablet);
+        rect.gameShortPhonePrefab = ScreenTemplates.Loading(DeviceClass.ShortPhone);
+        rect.gamePhoneCanvasPrefab = ScreenTemplates.GameCanvas(DeviceClass.Phone);
+        rect.gamePadCanvasPrefab = ScreenTemplates.GameCanvas(DeviceClass.Tablet);
+        rect.gameShortPhoneCanvasPrefab = ScreenTemplates.GameCanvas(DeviceClass.ShortPhone);
+        ScreenTemplates.startLevelAfterLoading = options.StartLevel;
         boot.SetActive(true);
 
         scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();

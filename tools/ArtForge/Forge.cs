@@ -12,6 +12,7 @@ public static class Forge
         ("items", ItemsAtlas.Build),
         ("board", BoardAtlas.Build),
         ("background", BackgroundAtlas.Build),
+        ("ui", UiAtlas.Build),
     };
 
     public static void WriteExtras(string dir, HashSet<string>? only)

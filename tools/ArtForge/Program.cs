@@ -33,6 +33,14 @@ switch (cmd)
         Forge.WriteExtras(outDir, only);
         return 0;
     }
+    case "ui":
+    {
+        // ui: only the screens' atlas (Art/ui).
+        Directory.CreateDirectory(outDir);
+        var (w, h) = UiAtlas.Build().Write(outDir);
+        Console.WriteLine($"ui: {w} x {h}");
+        return 0;
+    }
     case "preview":
     {
         if (argv.Count < 1) { Console.Error.WriteLine("usage: artforge preview OUT.png"); return 2; }

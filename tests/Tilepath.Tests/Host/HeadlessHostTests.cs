@@ -17,14 +17,10 @@ public class HeadlessHostTests
         Assert.Equal(1f, Runtime.Clock.time, 3); // 120 fixed steps
         Assert.Equal((1536, 2048), (Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
         Assert.True(loop.FirstFrameMs > 0);
-        // the game shows no camera yet: the host's backdrop and frame-rate label stand in
-        var fps = Runtime.Scene.FindFirst<ShowFPS>();
-        Assert.NotNull(fps);
-        Assert.StartsWith("FPS: ", fps!.fpsText!.text);
-        // ... at the top-left of the screen, whatever the canvas scale of the device
-        var label = new RenderListBuilder().Build(Runtime.Scene).Commands.ToArray().Single(c => c.Kind == DrawKind.Text);
-        Assert.InRange(label.P3.X, 0f, 100f);
-        Assert.InRange(label.P3.Y, 1900f, 2048f);
+        // the game draws through its own camera, so the host's stand-in view has stepped aside
+        Assert.NotNull(Camera.main);
+        Assert.Null(Runtime.Scene.Find("HostFallbackView"));
+        Assert.Contains(new RenderListBuilder().Build(Runtime.Scene).Commands.ToArray(), c => c.Kind == DrawKind.Text);
     }
 
     [Fact]
@@ -42,7 +38,7 @@ public class HeadlessHostTests
                 if (f.Frame != 1) return;
                 var canvasGo = Runtime.Scene.CreateObject("TestCanvas");
                 var canvas = canvasGo.AddComponent<Canvas>();
-                canvas.sortingOrder = 10;
+                canvas.sortingOrder = 1000; // above the loading screen
                 var b = Runtime.Scene.CreateObject("Button", canvasGo.transform);
                 b.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), default, new System.Numerics.Vector2(300, 300));
                 b.AddComponent<Image>();

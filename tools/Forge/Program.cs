@@ -1,1 +1,46 @@
-Console.WriteLine("forge"); return 0;
+using System.Diagnostics;
+using Tilepath.Forge;
+
+var cmd = args.Length > 0 ? args[0] : "help";
+var rest = args.Skip(1).ToArray();
+int Opt(string name, int dflt)
+{
+    var i = Array.IndexOf(rest, name);
+    return i >= 0 && i + 1 < rest.Length && int.TryParse(rest[i + 1], out var v) ? v : dflt;
+}
+var seed = Opt("--seed", 2024);
+var jobs = Opt("--jobs", Environment.ProcessorCount);
+try
+{
+    switch (cmd)
+    {
+        case "generate":
+            return Generate.Run(seed, jobs, rest.Contains("--quick"));
+        case "verify":
+            return Verify.Run(jobs, rest.Contains("--fast"));
+        case "solutions":
+            return Solutions.Run();
+        case "try":
+        {
+            var plans = Plans.Build(seed).Where(p => rest.Contains(p.Res)).ToList();
+            var sw = Stopwatch.StartNew();
+            foreach (var p in plans)
+            {
+                var r = new Generator(seed) { Verbose = rest.Contains("-v") }.Make(p);
+                Console.WriteLine($"{p.Res}: target {p.Target} ({p.Clicks} taps, {p.Features}) -> {r.Steps.Length} steps, " +
+                                  $"{r.Steps.Count(s => s.kind == Tilepath.Board.Rules.StepKind.Click)} taps, exact {r.Exact}, attempts {r.Attempts}, states {r.States}, {sw.ElapsedMilliseconds} ms {r.Note}");
+                Console.Write(r.Map.ToJson());
+                Console.WriteLine(string.Join("; ", r.Steps));
+            }
+            return 0;
+        }
+        default:
+            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] | verify [--fast] [--jobs N] | solutions | try RES...");
+            return cmd == "help" ? 0 : 2;
+    }
+}
+catch (Exception e) when (e is not OutOfMemoryException)
+{
+    Console.Error.WriteLine("forge: " + e.Message);
+    return 1;
+}

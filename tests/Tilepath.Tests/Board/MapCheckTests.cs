@@ -22,10 +22,19 @@ public sealed class MapCheckTests : IDisposable
     public void AMapWithoutAStoredSolutionIsLoggedAndLeftAlone()
     {
         Player.Instance.setLevel(6);
-        Player.Instance.setCurGameLevel(4);   // "Prefabs/map/map_4" has no stored solution
-        b.board.checkMapCanThreeStarThough();
-        Assert.Contains(b.fx.Lines, l => l.StartsWith("Prefabs/map/map_4", StringComparison.Ordinal) && l.Contains("没有教学步骤"));
-        Assert.False(b.board.IsInvoking(nameof(GridManager.checkPath)));
+        Player.Instance.setCurGameLevel(4);
+        // Every shipped map has a stored solution: take level 4's out of the table for this test.
+        Tilepath.Tutorial.MapTeachConfig.getMapTeach("");
+        var table = Tilepath.Tutorial.MapTeachConfig.mapTeachList!;
+        var name = MapConfig.getMapInfoByLevel(4).name;
+        Tilepath.Tutorial.MapTeachConfig.mapTeachList = table.Where(e => e.mapRes != name).ToList();
+        try
+        {
+            b.board.checkMapCanThreeStarThough();
+            Assert.Contains(b.fx.Lines, l => l.StartsWith(name, StringComparison.Ordinal) && l.Contains("没有教学步骤"));
+            Assert.False(b.board.IsInvoking(nameof(GridManager.checkPath)));
+        }
+        finally { Tilepath.Tutorial.MapTeachConfig.mapTeachList = table; }
     }
 
     [Fact]

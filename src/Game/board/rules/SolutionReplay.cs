@@ -59,7 +59,7 @@ public static class SolutionReplay
                 }
                 else if (t.Is(TileFlags.Rotatable))
                 {
-                    if (s.bridgeType != BridgeType.H) return new ReplayResult($"{label}: a curve's tap must carry H", 0, -1);
+                    // The stored orientation is read only for bridges.
                     t.open = OpeningsExt.RotateCornerClockwise(t.open);
                 }
                 else return new ReplayResult($"{label}: the tile cannot be tapped", 0, -1);

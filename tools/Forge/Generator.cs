@@ -1,0 +1,519 @@
+using Tilepath.Board.Rules;
+
+namespace Tilepath.Forge;
+
+/// <summary>One generated (or hand-made) map with its stored solution and the figures it was graded by.</summary>
+public sealed class MapResult
+{
+    public required MapPlan Plan;
+    public required LevelMap Map;
+    public required PlayStep[] Steps;
+    public int States;
+    public double Branching;
+    public int DeadEnds;
+    public int Movable;
+    public int Attempts;
+    public bool Exact;
+    public double Grade;
+    public string Note = "";
+}
+
+/// <summary>
+/// Makes one map to a plan: a path from a start tile to an end tile through three stars (with the
+/// plan's features on it), fixed and movable tiles around it, the start layout chosen among the
+/// layouts a given number of slides away from the solved one, and then the solver's proof of the
+/// shortest three-star solution. A map is kept when that solution has the planned length and taps.
+/// </summary>
+public sealed class Generator
+{
+    private readonly int seed;
+    public int MaxAttempts { get; set; } = 160;
+    /// <summary>States one solve may reach while generating (verify allows more).</summary>
+    public int StateBudget { get; set; } = 400_000;
+    /// <summary>Seconds one map may take once some candidate was found.</summary>
+    public double TimeBudget { get; set; } = 45;
+    public bool Verbose { get; set; }
+
+    public Generator(int seed) { this.seed = seed; }
+
+    private static readonly (int dr, int dc)[] Dirs = { (-1, 0), (1, 0), (0, -1), (0, 1) };
+    private enum Side { Top, Bottom, Left, Right }
+
+    public static ulong Hash(string s, int salt)
+    {
+        var h = 1469598103934665603UL ^ (ulong)(uint)salt;
+        foreach (var ch in s) { h ^= ch; h *= 1099511628211UL; }
+        return h;
+    }
+
+    public MapResult Make(MapPlan plan)
+    {
+        if (plan.Fixed != null) return Prove(plan);
+        MapResult? best = null;
+        var bestScore = int.MaxValue;
+        var solver = new Solver { MaxStates = StateBudget };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var bump = 0;
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            if (clock.Elapsed.TotalSeconds > TimeBudget && best != null) break;
+            var rng = new Random((int)(Hash(plan.Res, seed) % int.MaxValue) + attempt * 7919);
+            LevelMap? goal;
+            Dictionary<int, int> needed;
+            try { goal = BuildGoal(plan, rng, bump, out needed); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { continue; }
+            if (goal == null) continue;
+            var moveDepth = plan.Target - plan.Clicks + (attempt % 4 == 3 ? rng.Next(1, 4) : 0);
+            var graph = new LayoutGraph(goal);
+            var layer = graph.Layer(moveDepth, 400_000, out var reached);
+            if (Verbose) Console.Error.WriteLine($"  attempt {attempt}: layer {layer.Count} at {reached}/{moveDepth}, {clock.ElapsedMilliseconds} ms");
+            if (reached < moveDepth) bump++;
+            if (layer.Count == 0) continue;
+            for (var pick = 0; pick < 3; pick++)
+            {
+                var start = graph.ToMap(goal, layer[rng.Next(layer.Count)]);
+                SolveResult res;
+                try { res = solver.Solve(start); }
+                catch (NotSupportedException) { break; }
+                if (Verbose) Console.Error.WriteLine($"    solve: {res.solved} len {res.Length} taps {res.Clicks} states {res.states} capped {res.capped} {clock.ElapsedMilliseconds} ms");
+                if (!res.solved) continue;
+                var score = Math.Abs(res.Length - plan.Target) * 4 + Math.Abs(res.Clicks - plan.Clicks) * 3;
+                if (plan.VLast && !(res.steps[^1].kind == StepKind.Click && new GridPoint(res.steps[^1].oriRow, res.steps[^1].oriCol) == plan.LastTapCell))
+                    score += 50;
+                if (res.steps.Any(s => s.kind == StepKind.Click && s.bridgeType == BridgeType.V)) score += 50;
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = Result(plan, start, res, attempt + 1, score == 0);
+                }
+                if (score == 0) return best!;
+                if (res.Length < plan.Target - plan.Clicks / 2) bump++;
+            }
+            _ = needed;
+        }
+        return best ?? throw new InvalidOperationException($"{plan.Res}: no solvable map in {MaxAttempts} attempts");
+    }
+
+    private static MapResult Result(MapPlan plan, LevelMap map, SolveResult res, int attempts, bool exact)
+    {
+        var steps = res.steps.ToArray();
+        if (plan.VLast && steps.Length > 0 && steps[^1].kind == StepKind.Click)
+            steps[^1] = steps[^1] with { bridgeType = BridgeType.V };
+        var movable = 0;
+        foreach (var t in map.tiles) if (t.Length > 0 && !TileKinds.Get(t).forbidMove) movable++;
+        return new MapResult
+        {
+            Plan = plan, Map = map, Steps = steps, States = res.states, Branching = res.Branching,
+            DeadEnds = res.deadEnds, Movable = movable, Attempts = attempts, Exact = exact,
+            Grade = GradeOf(steps.Length, movable, res),
+        };
+    }
+
+    public static double GradeOf(int length, int movable, SolveResult res) =>
+        length + 0.35 * movable + 0.6 * Math.Log10(1 + res.states) + 0.4 * Math.Log10(1 + res.deadEnds)
+        + 0.5 * Math.Max(0, res.Branching - 2);
+
+    /// <summary>A hand-made map: its steps must replay to a three-star win and be as short as the solver's best.</summary>
+    public static MapResult Prove(MapPlan plan)
+    {
+        var map = plan.Fixed!;
+        var res = new Solver().Solve(map);
+        var r = Result(plan, map, res, 1, res.solved && res.Length == plan.FixedSteps!.Length);
+        var steps = plan.FixedSteps!;
+        return new MapResult
+        {
+            Plan = plan, Map = map, Steps = steps, States = res.states, Branching = res.Branching, DeadEnds = res.deadEnds,
+            Movable = r.Movable, Attempts = 1, Exact = r.Exact, Grade = r.Grade,
+            Note = res.solved ? (res.Length == steps.Length ? "" : $"solver found {res.Length} steps") : "solver found no solution",
+        };
+    }
+
+    // ---------------------------------------------------------------- goal boards
+
+    private static Side Facing(int from, int to, int size)
+    {
+        int fr = from / size, fc = from % size, tr = to / size, tc = to % size;
+        if (tr == fr - 1 && tc == fc) return Side.Top;
+        if (tr == fr + 1 && tc == fc) return Side.Bottom;
+        if (tc == fc - 1 && tr == fr) return Side.Left;
+        if (tc == fc + 1 && tr == fr) return Side.Right;
+        throw new InvalidOperationException("cells do not touch");
+    }
+
+    private static Side Opposite(Side s) => s switch
+    {
+        Side.Top => Side.Bottom, Side.Bottom => Side.Top, Side.Left => Side.Right, _ => Side.Left,
+    };
+
+    private static string SideName(Side s) => s.ToString().ToLowerInvariant();
+
+    /// <summary>Corner names in clockwise tap order: left_top, right_top, right_bottom, left_bottom.</summary>
+    private static readonly string[] CornerNames = { "top_left", "top_right", "bottom_right", "bottom_left" };
+    private static readonly string[] CornerStar = { "star_left_top", "star_right_top", "star_right_bottom", "star_left_bottom" };
+
+    private static int CornerOf(Side a, Side b)
+    {
+        bool Has(Side s) => a == s || b == s;
+        if (Has(Side.Left) && Has(Side.Top)) return 0;
+        if (Has(Side.Right) && Has(Side.Top)) return 1;
+        if (Has(Side.Right) && Has(Side.Bottom)) return 2;
+        return 3;
+    }
+
+    private static string CurveKind(int corner, bool movable) => corner switch
+    {
+        0 => movable ? "move_wan_top_left" : "wan_top_left",
+        1 => movable ? "move_wan_top_right" : "wan_top_right",
+        2 => movable ? "move_wan_bottom_right" : "wan_bottom_right",
+        _ => movable ? "move_wan_botton_left" : "wan_bottom_left",
+    };
+
+    private sealed class PathCell
+    {
+        public int Cell;
+        public Side In, Out;
+        public bool Straight => Opposite(In) == Out;
+        public bool Portal;
+    }
+
+    /// <summary>The chain from start to end; a portal pair stands as two consecutive cells.</summary>
+    private static List<int>? RandomPath(int size, int middles, Feature f, GridPoint? mustCurve, Random rng)
+    {
+        var n = size * size;
+        for (var tries = 0; tries < 300; tries++)
+        {
+            var visits = new int[n];
+            var chain = new List<int>();
+            var start = rng.Next(n);
+            chain.Add(start);
+            visits[start] = 1;
+            var cur = start;
+            var portalAt = (f & Feature.Portal) != 0 ? rng.Next(1, Math.Max(2, middles - 1)) : -1;
+            var wantDouble = (f & Feature.Double) != 0;
+            var doubleDone = false;
+            var count = 0; // middle cells so far (a crossing counts again, portals do not)
+            var forced = -1;
+            var ok = true;
+            while (count < middles)
+            {
+                if (count == portalAt && portalAt >= 0)
+                {
+                    var a = PickFree(cur, size, visits, rng);
+                    if (a < 0) { ok = false; break; }
+                    chain.Add(a); visits[a] = 1;
+                    var bs = Enumerable.Range(0, n).Where(c => visits[c] == 0 && !Touch(c, a, size) && FreeNeighbours(c, size, visits) > 0).ToList();
+                    if (bs.Count == 0) { ok = false; break; }
+                    var b = bs[rng.Next(bs.Count)];
+                    chain.Add(b); visits[b] = 1;
+                    cur = b;
+                    portalAt = -1;
+                    continue;
+                }
+                int next;
+                if (forced >= 0) { next = forced; forced = -1; if (visits[next] != 0) { ok = false; break; } }
+                else
+                {
+                    var opts = new List<int>();
+                    var crossings = new List<int>();
+                    foreach (var (dr, dc) in Dirs)
+                    {
+                        int r = cur / size + dr, c = cur % size + dc;
+                        if (r < 0 || r >= size || c < 0 || c >= size) continue;
+                        var cell = r * size + c;
+                        if (visits[cell] == 0) opts.Add(cell);
+                        else if (wantDouble && !doubleDone && visits[cell] == 1 && CrossExit(chain, cell, cur, size) >= 0) crossings.Add(cell);
+                    }
+                    if (crossings.Count > 0 && (opts.Count == 0 || rng.NextDouble() < 0.7))
+                    {
+                        next = crossings[rng.Next(crossings.Count)];
+                        forced = CrossExit(chain, next, cur, size);
+                        doubleDone = true;
+                        visits[next] = 2;
+                        chain.Add(next);
+                        cur = next;
+                        count++;
+                        continue;
+                    }
+                    if (opts.Count == 0) { ok = false; break; }
+                    next = opts[rng.Next(opts.Count)];
+                }
+                chain.Add(next);
+                visits[next]++;
+                cur = next;
+                count++;
+            }
+            if (!ok || forced >= 0) continue;
+            if (wantDouble && !doubleDone) continue;
+            if (portalAt >= 0) continue;
+            var end = PickFree(cur, size, visits, rng);
+            if (end < 0) continue;
+            chain.Add(end);
+            if (mustCurve is { } mc)
+            {
+                var cell = mc.row * size + mc.col;
+                var idx = chain.IndexOf(cell);
+                if (idx <= 0 || idx >= chain.Count - 1 || chain.LastIndexOf(cell) != idx) continue;
+                if (!Touch(cell, chain[idx - 1], size) || !Touch(cell, chain[idx + 1], size)) continue;
+                if (Facing(cell, chain[idx - 1], size) == Opposite(Facing(cell, chain[idx + 1], size))) continue;
+            }
+            return chain;
+        }
+        return null;
+    }
+
+    private static bool Touch(int a, int b, int size) =>
+        Math.Abs(a / size - b / size) + Math.Abs(a % size - b % size) == 1;
+
+    private static int FreeNeighbours(int cell, int size, int[] visits)
+    {
+        var k = 0;
+        foreach (var (dr, dc) in Dirs)
+        {
+            int r = cell / size + dr, c = cell % size + dc;
+            if (r >= 0 && r < size && c >= 0 && c < size && visits[r * size + c] == 0) k++;
+        }
+        return k;
+    }
+
+    private static int PickFree(int cur, int size, int[] visits, Random rng)
+    {
+        var opts = new List<int>();
+        foreach (var (dr, dc) in Dirs)
+        {
+            int r = cur / size + dr, c = cur % size + dc;
+            if (r >= 0 && r < size && c >= 0 && c < size && visits[r * size + c] == 0) opts.Add(r * size + c);
+        }
+        return opts.Count == 0 ? -1 : opts[rng.Next(opts.Count)];
+    }
+
+    /// <summary>For a second pass through <paramref name="cell"/> entered from <paramref name="from"/>: the
+    /// cell it must leave to so that both passes are complementary curves, or -1.</summary>
+    private static int CrossExit(List<int> chain, int cell, int from, int size)
+    {
+        var i = chain.IndexOf(cell);
+        if (i <= 0 || i >= chain.Count - 1) return -1;
+        if (!Touch(cell, chain[i - 1], size) || !Touch(cell, chain[i + 1], size)) return -1;
+        var a = Facing(cell, chain[i - 1], size);
+        var b = Facing(cell, chain[i + 1], size);
+        if (Opposite(a) == b) return -1;
+        var e = Facing(cell, from, size);
+        Side other;
+        if (e == Opposite(a)) other = Opposite(b);
+        else if (e == Opposite(b)) other = Opposite(a);
+        else return -1;
+        int r = cell / size, c = cell % size;
+        (r, c) = other switch { Side.Top => (r - 1, c), Side.Bottom => (r + 1, c), Side.Left => (r, c - 1), _ => (r, c + 1) };
+        if (r < 0 || r >= size || c < 0 || c >= size) return -1;
+        return r * size + c;
+    }
+
+    /// <summary>The solved board (tappable tiles at their starting orientation; <paramref name="needed"/>
+    /// gives the orientation each must reach).</summary>
+    private LevelMap? BuildGoal(MapPlan plan, Random rng, int bump, out Dictionary<int, int> needed)
+    {
+        needed = new Dictionary<int, int>();
+        var size = plan.Size;
+        var n = size * size;
+        var f = plan.Features;
+        var t = plan.Target - plan.Clicks;
+        var minMiddles = 3 + ((f & Feature.Fire) != 0 ? 2 : 0) + ((f & Feature.Portal) != 0 ? 1 : 0) + ((f & Feature.Double) != 0 ? 2 : 0)
+                         + (plan.Clicks > 0 ? 1 : 0);
+        var maxMiddles = size == 4 ? 9 : 14;
+        var middles = Math.Min(maxMiddles, minMiddles + rng.Next(0, size == 4 ? 4 : 6));
+        var chain = RandomPath(size, middles, f, plan.LastTapCell, rng);
+        if (chain == null) return null;
+
+        var map = new LevelMap(size, plan.Res);
+        var onPath = new bool[n];
+        foreach (var c in chain) onPath[c] = true;
+        var portalA = -1;
+        if ((f & Feature.Portal) != 0)
+        {
+            for (var i = 1; i + 1 < chain.Count; i++)
+                if (!Touch(chain[i], chain[i + 1], size) && chain[i] != chain[i + 1]) { portalA = i; break; }
+            if (portalA < 0) return null;
+        }
+
+        // Cells in chain order with their passage; a crossing cell appears twice.
+        var passes = new List<PathCell>();
+        for (var i = 1; i < chain.Count - 1; i++)
+        {
+            if (i == portalA || i == portalA + 1) { passes.Add(new PathCell { Cell = chain[i], Portal = true }); continue; }
+            passes.Add(new PathCell { Cell = chain[i], In = Facing(chain[i], chain[i - 1], size), Out = Facing(chain[i], chain[i + 1], size) });
+        }
+        var startSide = Facing(chain[0], chain[1], size);
+        var endSide = Facing(chain[^1], chain[^2], size);
+        map.tiles[chain[0] / size, chain[0] % size] = "start_" + SideName(startSide);
+        map.tiles[chain[^1] / size, chain[^1] % size] = "end_" + SideName(endSide);
+
+        // Which passes become what.
+        var byCell = passes.Where(p => !p.Portal).GroupBy(p => p.Cell).ToDictionary(g => g.Key, g => g.ToList());
+        var singles = byCell.Where(kv => kv.Value.Count == 1).Select(kv => kv.Key).ToList();
+        var straights = singles.Where(c => byCell[c][0].Straight).ToList();
+        var curves = singles.Where(c => !byCell[c][0].Straight).ToList();
+        var kinds = new Dictionary<int, string>();
+        var movable = new HashSet<int>();
+        var fixedCells = new HashSet<int>();
+
+        // Speed bumps: one or two straights crossed the way they allow.
+        if ((f & Feature.Speedbump) != 0)
+        {
+            if (straights.Count == 0) return null;
+            var k = Math.Min(straights.Count, 1 + (rng.NextDouble() < 0.3 ? 1 : 0));
+            foreach (var c in straights.OrderBy(_ => rng.Next()).Take(k).ToList())
+            {
+                var p = byCell[c][0];
+                var travel = Opposite(p.In);
+                kinds[c] = travel switch
+                {
+                    Side.Right => "speedbump_right", Side.Left => "speedbump_left", Side.Bottom => "speedbump_down", _ => "speedbump_up",
+                };
+                fixedCells.Add(c);
+                straights.Remove(c);
+            }
+        }
+
+        // Taps: rotating curves (and one bridge where the plan asks for bridges).
+        var taps = plan.Clicks;
+        if (taps > 0)
+        {
+            if (plan.LastTapCell is { } lt)
+            {
+                var c = lt.row * size + lt.col;
+                if (!curves.Contains(c)) return null;
+                var corner = CornerOf(byCell[c][0].In, byCell[c][0].Out);
+                needed[c] = corner;
+                kinds[c] = "rotate_wan_" + CornerNames[(corner + 3) % 4];
+                fixedCells.Add(c);
+                curves.Remove(c);
+                taps = 0;
+            }
+            if (taps > 0 && (f & Feature.Bridge) != 0)
+            {
+                var hs = straights.Where(c => byCell[c][0].In is Side.Left or Side.Right).ToList();
+                if (hs.Count > 0)
+                {
+                    var c = hs[rng.Next(hs.Count)];
+                    kinds[c] = "move_bridge_v";
+                    movable.Add(c);
+                    straights.Remove(c);
+                    taps--;
+                }
+            }
+            var pool = curves.OrderBy(_ => rng.Next()).ToList();
+            while (taps > 0)
+            {
+                if (pool.Count == 0) return null;
+                var c = pool[0];
+                pool.RemoveAt(0);
+                curves.Remove(c);
+                var k = Math.Min(taps, rng.Next(1, 4));
+                if (pool.Count == 0) k = taps;
+                if (k > 3) return null;
+                taps -= k;
+                var corner = CornerOf(byCell[c][0].In, byCell[c][0].Out);
+                needed[c] = corner;
+                var startCorner = (corner - k + 4) % 4;
+                var mov = rng.NextDouble() < 0.5;
+                kinds[c] = (mov ? "rotate_move_wan_" : "rotate_wan_") + CornerNames[startCorner];
+                if (mov) movable.Add(c); else fixedCells.Add(c);
+            }
+        }
+
+        // The rest of the path: movable or fixed straights, curves and double curves. The free region
+        // (movable tiles and holes) grows with the planned length.
+        var pathCells = byCell.Keys.Where(c => !kinds.ContainsKey(c)).ToList();
+        var othersCount = n - chain.Distinct().Count();
+        var freeWanted = (size == 4 ? Math.Clamp(3 + t * 2 / 3, 3, 12) : Math.Clamp(4 + t * 2 / 3, 4, 14)) + bump / 2 + rng.Next(-1, 2);
+        var holesWanted = t <= 10 ? rng.Next(1, 4) : rng.Next(1, 3);
+        var movWanted = Math.Max(1, freeWanted - holesWanted - movable.Count);
+        var wantMovable = Math.Min(pathCells.Count, Math.Max(1, (int)Math.Round(movWanted * (0.35 + 0.35 * rng.NextDouble()))));
+        foreach (var c in pathCells.OrderBy(_ => rng.Next()).Take(wantMovable)) movable.Add(c);
+        foreach (var c in pathCells)
+        {
+            var mov = movable.Contains(c);
+            var ps = byCell[c];
+            if (ps.Count == 2)
+            {
+                var c1 = CornerOf(ps[0].In, ps[0].Out);
+                kinds[c] = c1 is 1 or 3
+                    ? (mov ? "move_left_botomAndright_top" : "left_botomAndright_top")
+                    : (mov ? "move_right_botomAndleft_top" : "right_botomAndleft_top");
+            }
+            else if (ps[0].Straight)
+                kinds[c] = ps[0].In is Side.Left or Side.Right ? (mov ? "move_h" : "h") : (mov ? "move_v" : "v");
+            else
+                kinds[c] = CurveKind(CornerOf(ps[0].In, ps[0].Out), mov);
+        }
+        foreach (var p in passes.Where(p => p.Portal)) kinds[p.Cell] = TileKinds.Protal;
+        foreach (var (c, k) in kinds) map.tiles[c / size, c % size] = k;
+
+        // Items: three stars, and a shield before a fire.
+        var itemCells = passes.Where(p => !p.Portal).Select(p => p.Cell).Distinct().ToList();
+        var need = 3 + ((f & Feature.Fire) != 0 ? 2 : 0);
+        if (itemCells.Count < need) return null;
+        var chosen = itemCells.OrderBy(_ => rng.Next()).Take(need).ToList();
+        if ((f & Feature.Fire) != 0)
+        {
+            var ordered = chosen.OrderBy(c => itemCells.IndexOf(c)).ToList();
+            var sh = ordered[rng.Next(0, ordered.Count - 1)];
+            var later = ordered.Where(c => itemCells.IndexOf(c) > itemCells.IndexOf(sh)).ToList();
+            var fi = later[rng.Next(later.Count)];
+            map.items[sh / size, sh % size] = LevelMap.ShieldItem;
+            map.items[fi / size, fi % size] = LevelMap.FireItem;
+            chosen.Remove(sh);
+            chosen.Remove(fi);
+        }
+        foreach (var c in chosen) map.items[c / size, c % size] = StarKey(byCell[c], kinds[c], needed.TryGetValue(c, out var nc) ? nc : -1);
+
+        // Around the path: holes, movable fillers, fixed fillers.
+        var others = Enumerable.Range(0, n).Where(c => !onPath[c]).OrderBy(_ => rng.Next()).ToList();
+        var holes = Math.Clamp(holesWanted, 1, Math.Max(1, others.Count));
+        var fillers = Math.Clamp(movWanted - wantMovable, 0, Math.Max(0, others.Count - holes));
+        _ = othersCount;
+        var idx = 0;
+        for (var k = 0; k < holes && idx < others.Count; k++, idx++) { }
+        for (var k = 0; k < fillers && idx < others.Count; k++, idx++)
+        {
+            var c = others[idx];
+            map.tiles[c / size, c % size] = rng.NextDouble() < 0.55 ? "move_empty"
+                : new[] { "move_h", "move_v", "move_wan_top_left", "move_wan_top_right", "move_wan_bottom_right", "move_wan_botton_left" }[rng.Next(6)];
+        }
+        for (; idx < others.Count; idx++)
+        {
+            var c = others[idx];
+            var roll = rng.NextDouble();
+            map.tiles[c / size, c % size] = (f & Feature.Speedbump) != 0 && roll < 0.08
+                ? new[] { "speedbump_up", "speedbump_down", "speedbump_left", "speedbump_right" }[rng.Next(4)]
+                : roll < 0.85 ? "empty"
+                : new[] { "h", "v", "wan_top_left", "wan_top_right", "wan_bottom_right", "wan_bottom_left" }[rng.Next(6)];
+        }
+
+        try { map.Validate(); } catch (LevelMapException) { return null; }
+
+        // The solved board must be a three-star win once the taps are made.
+        var board = map.ToBoard();
+        foreach (var (c, corner) in needed)
+        {
+            var o = board[c].open & ~Openings.Corners;
+            board[c].open = o | (Openings)(1 << (4 + corner switch { 0 => 0, 1 => 2, 2 => 3, _ => 1 }));
+        }
+        foreach (var c in kinds.Where(kv => kv.Value == "move_bridge_v").Select(kv => kv.Key))
+            board[c].open = OpeningsExt.SwitchBridge(board[c].open);
+        var s = new PathSearcher();
+        if (!s.Search(board, size, size)) return null;
+        var walk = WalkCheck.Walk(board, size, s.Chain);
+        if (!walk.arrives || walk.stars < 3) return null;
+        return map;
+    }
+
+    private static string StarKey(List<PathCell> ps, string kind, int neededCorner)
+    {
+        var k = TileKinds.Get(kind);
+        if (k.bridge || k.protal) return "star_center";
+        if (neededCorner >= 0) return CornerStar[neededCorner];
+        var p = ps[0];
+        if (p.Straight) return p.In is Side.Left or Side.Right ? "star_h" : "star_v";
+        return CornerStar[CornerOf(p.In, p.Out)];
+    }
+}

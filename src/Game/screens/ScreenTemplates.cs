@@ -455,7 +455,7 @@ public static class ScreenTemplates
                 66, new Vector2(0, 14), new Vector2(cell, 80), UnlockedInk);
             // A locked cell centres its number and wears the lock as a badge in its corner; the empty star
             // slots belong to the open look only.
-            var lockIcon = Ui.Img(scene, cellGo.transform, "lock", "lock", new Vector2(50, 47), new Vector2(36, 42));
+            var lockIcon = Ui.Img(scene, cellGo.transform, "lock", "lock", new Vector2(49, 43), new Vector2(34, 40));
             var slots = Ui.Node(scene, cellGo.transform, "starSlots", Vector2.Zero, new Vector2(cell, cell));
             var stars = new List<GameObject>();
             for (int s = 0; s < 3; s++)

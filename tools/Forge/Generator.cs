@@ -373,6 +373,17 @@ public sealed class Generator
             }
         }
 
+        // A bridge in a map without taps: a movable straight that is already the way the path needs it,
+        // so the map teaches that a bridge slides like any tile (a tap would only turn it away).
+        if ((f & Feature.Bridge) != 0 && plan.Clicks == 0)
+        {
+            if (straights.Count == 0) return null;
+            var c = straights[rng.Next(straights.Count)];
+            kinds[c] = byCell[c][0].In is Side.Left or Side.Right ? "move_bridge_h" : "move_bridge_v";
+            movable.Add(c);
+            straights.Remove(c);
+        }
+
         // Taps: rotating curves (and one bridge where the plan asks for bridges).
         var taps = plan.Clicks;
         if (taps > 0)

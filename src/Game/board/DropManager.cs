@@ -18,6 +18,9 @@ public sealed class DropManager : Component
     /// <summary>Sorting order of the built-in pieces' pictures.</summary>
     public int pieceSortingOrder;
 
+    /// <summary>Pieces by board row 0 to 3 for the test launch; nothing in the game fills them.</summary>
+    public readonly List<GridDrop>[] list = { new(), new(), new(), new() };
+
     /// <summary>Random draws of the throws (tests set a seeded one).</summary>
     public static Random random = Random.Shared;
 
@@ -51,6 +54,41 @@ public sealed class DropManager : Component
         int n = GridManager.inst?.type == GameType.Five ? 5 : 4;
         return DropRules.cellPos(row, col, n);
     }
+
+    /// <summary>A test launch for a scene button: the pieces of each row list in turn, row × 0.01 s apart,
+    /// thrown hard. The lists are empty in the game, so it throws nothing.</summary>
+    public void clickJump() => StartCoroutine(jumpRows());
+
+    private System.Collections.IEnumerator jumpRows()
+    {
+        for (int row = 0; row < list.Length; row++)
+        {
+            foreach (var piece in list[row])
+            {
+                int side = random.Next(-100, 100);
+                int vx = side <= 0 ? random.Next(-9000, -2000) : random.Next(2000, 9000);
+                piece.testJump(new Vector2(vx, row * 40000));
+            }
+            list[row].Clear();
+            yield return new WaitForSeconds(row * 0.01f);
+        }
+    }
+
+    /// <summary>A fresh piece of the tile's kind, outside the pool, wearing its skin and idling.</summary>
+    public GridDrop? createDropGridByGrid(GridComponent tile)
+    {
+        var piece = GridDrop.createDropGrid(tile);
+        if (piece == null) return null;
+        piece.key = DropRules.pieceKey(tile.forbidMove, tile.bridge);
+        piece.setGrid(tile);
+        piece.setSkin(piece.getSkinByGrid(tile));
+        piece.playIdle();
+        piece.gameObject.SetActive(true);
+        return piece;
+    }
+
+    /// <summary>Does nothing (kept for scene buttons).</summary>
+    public void create() { }
 
     /// <summary>Drops every tile that is not on the found path.</summary>
     public void hideOutGrid()

@@ -104,12 +104,12 @@ public sealed class MoveHeart : Component
     private static MoveHeart? make(int n)
     {
         var board = GridManager.inst;
+        var holder = MainScene.inst?.moveHeartContent;
         var prefab = (n == 1 ? board?.newmoveheart1_Prefab : n == 2 ? board?.newmoveheart2_Prefab : board?.newmoveheart3_Prefab)
-                     ?? StarFlightArt.Template(n, flightSortingOrder);
+                     ?? builtInTemplate(n, holder);
         var go = prefab.Instantiate(Runtime.Scene, null);
         go.transform.position = Vector3.Zero;
         go.transform.localEulerAngles = Vector3.Zero;
-        var holder = MainScene.inst?.moveHeartContent;
         if (holder != null) go.transform.SetParent(holder, true);
         go.transform.localScale = Vector3.One;
         var heart = go.GetComponent<MoveHeart>();
@@ -122,6 +122,21 @@ public sealed class MoveHeart : Component
         }
         return heart;
     }
+
+    /// <summary>The built-in star: drawn as UI when its holder lies in a canvas (sized to the star slots),
+    /// else as world sprites over the board.</summary>
+    private static Prefab builtInTemplate(int n, Transform? holder)
+    {
+        if (holder == null || holder.gameObject.GetComponentInParent<Canvas>() == null)
+            return StarFlightArt.Template(n, flightSortingOrder);
+        var slots = MainScene.inst?.iconPosList;
+        var slot = slots != null && slots.Count > 0 ? slots[Math.Min(n, slots.Count) - 1]?.gameObject.GetComponent<RectTransform>() : null;
+        float slotSize = slot != null ? Math.Max(slot.sizeDelta.X, slot.sizeDelta.Y) : defaultSlotSize;
+        return StarFlightArt.UiTemplate(n, StarFlightArt.displaySizeForSlot(slotSize));
+    }
+
+    /// <summary>Slot size, in canvas units, assumed when the slots say nothing of theirs.</summary>
+    public const float defaultSlotSize = 96f;
 
     public static Vector3[] getPath(Vector3 start, Vector3 end) => StarFlightPath.getPath(start, end);
 

@@ -97,21 +97,30 @@ public static class StarFlightArt
 
     private static void Tint(SkeletonAnimator a, float alpha)
     {
+        alpha = Math.Clamp(alpha, 0f, 1f);
         var r = a.gameObject.GetComponent<SpriteRenderer>();
-        if (r != null) r.color = r.color with { a = Math.Clamp(alpha, 0f, 1f) };
+        if (r != null) r.color = r.color with { a = alpha };
+        var img = a.gameObject.GetComponent<Image>();
+        if (img != null) img.color = img.color with { a = alpha };
+    }
+
+    /// <summary>Shows a sprite on an object's picture, a world sprite or a UI image, whichever it has.</summary>
+    private static void ShowSprite(GameObject go, Sprite sprite)
+    {
+        var r = go.GetComponent<SpriteRenderer>();
+        if (r != null && !ReferenceEquals(r.sprite, sprite)) r.sprite = sprite;
+        var img = go.GetComponent<Image>();
+        if (img != null && !ReferenceEquals(img.sprite, sprite)) img.sprite = sprite;
     }
 
     /// <summary>Shows the spin frame for <paramref name="turns"/> turns (0 faces the front).</summary>
     private static void Spin(SkeletonAnimator a, float turns)
     {
-        var r = a.gameObject.GetComponent<SpriteRenderer>();
         var frames = SpinFrames();
-        if (r != null && frames.Length > 0)
-        {
-            int i = (int)MathF.Floor((turns - MathF.Floor(turns)) * frames.Length) % frames.Length;
-            var f = frames[i];
-            if (f != null && !ReferenceEquals(r.sprite, f)) r.sprite = f;
-        }
+        if (frames.Length == 0) return;
+        int i = (int)MathF.Floor((turns - MathF.Floor(turns)) * frames.Length) % frames.Length;
+        var f = frames[i];
+        if (f != null) ShowSprite(a.gameObject, f);
     }
 
     private static Sprite?[] SpinFrames()
@@ -185,10 +194,74 @@ public static class StarFlightArt
             return go;
         });
 
+    /// <summary>The star's display size in the slot's units: at the settled scale (0.37, or 0.41 for star 2)
+    /// the star covers most of its slot.</summary>
+    public static float displaySizeForSlot(float slotSize) => slotSize * 0.8f / MoveHeart.settleScaleOther;
+
+    /// <summary>
+    /// The template of flying star <paramref name="n"/> for a holder inside a UI canvas: the same parts as
+    /// <see cref="Template"/>, drawn as UI images <paramref name="displaySize"/> canvas units across, so the
+    /// star flies over the board and lands on its slot in the canvas's drawing order.
+    /// </summary>
+    public static Prefab UiTemplate(int n, float displaySize) =>
+        new("newmoveheart" + n, (scene, parent) =>
+        {
+            var go = scene.CreateObject("newmoveheart" + n, parent);
+            go.SetActive(false);
+            RectTransform.On(go).sizeDelta = Vector2.Zero;
+            var heart = go.AddComponent<MoveHeart>();
+
+            var display = scene.CreateObject("display", go.transform);
+            var img = display.AddComponent<Image>();
+            img.raycastTarget = false;
+            img.sprite = ItemSprite("star_0");
+            img.rectTransform.sizeDelta = new Vector2(displaySize, displaySize);
+            var anim = display.AddComponent<SkeletonAnimator>();
+            anim.skeletonData = Star;
+            heart.display = anim;
+
+            var shineGo = scene.CreateObject("shuaguang", display.transform);
+            var shine = shineGo.AddComponent<Image>();
+            shine.raycastTarget = false;
+            shine.sprite = ItemSprite("ball_highlight");
+            shine.rectTransform.sizeDelta = new Vector2(displaySize * 0.6f, displaySize * 0.6f);
+            var shineAnim = shineGo.AddComponent<SkeletonAnimator>();
+            shineAnim.skeletonData = Shine;
+            heart.shuaguangAnim = shineAnim;
+
+            var blinkGo = scene.CreateObject("blink", display.transform);
+            blinkGo.transform.localPosition = new Vector3(displaySize * 0.26f, displaySize * 0.26f, 0f);
+            var blinkImg = blinkGo.AddComponent<Image>();
+            blinkImg.raycastTarget = false;
+            blinkImg.sprite = ItemSprite("ball_light");
+            blinkImg.rectTransform.sizeDelta = new Vector2(displaySize * 0.5f, displaySize * 0.5f);
+            var blinkAnim = blinkGo.AddComponent<SkeletonAnimator>();
+            blinkAnim.skeletonData = Blink;
+            heart.blinkAnim = blinkAnim;
+            return go;
+        });
+
     /// <summary>Puts a slot effect on a top-bar slot: a hidden glow that lights when star
-    /// <paramref name="index"/> lands there.</summary>
+    /// <paramref name="index"/> lands there. A UI slot gets a UI glow.</summary>
     public static HeartEffect AttachSlotEffect(GameObject slotObject, int index, int sortingOrder = 0)
     {
+        var rect = slotObject.GetComponent<RectTransform>();
+        if (rect != null)
+        {
+            var glowUi = slotObject.Scene.CreateObject("heartEffect", slotObject.transform);
+            var gi = glowUi.AddComponent<Image>();
+            gi.raycastTarget = false;
+            gi.sprite = ItemSprite("end_glow");
+            float size = Math.Max(rect.sizeDelta.X, rect.sizeDelta.Y) * 1.5f;
+            gi.rectTransform.sizeDelta = new Vector2(size, size);
+            var ga = glowUi.AddComponent<SkeletonAnimator>();
+            ga.skeletonData = SlotGlow;
+            var fx = slotObject.AddComponent<HeartEffect>();
+            fx.anim = ga;
+            fx.index = index;
+            return fx;
+        }
+
         var glow = slotObject.Scene.CreateObject("heartEffect", slotObject.transform);
         var img = glow.AddComponent<SpriteRenderer>();
         img.sortingOrder = sortingOrder;

@@ -70,10 +70,16 @@ public static class TileDecor
     private static string sideOf(GridComponent g) =>
         g.left ? "left" : g.right ? "right" : g.top ? "top" : "bottom";
 
-    /// <summary>Gives the game camera its shake, where the canvas's builder did not (the board brings its
-    /// own drop).</summary>
+    /// <summary>Gives the game camera its shake, the star slots their lights and the canvas the ball's
+    /// sparkle, where the canvas's builder did not (the board brings its own drop).</summary>
     public static void equipCanvas(MainScene main)
     {
+        for (int i = 0; i < main.iconPosList.Count && i < 3; i++)
+        {
+            var slot = main.iconPosList[i];
+            if (slot != null && slot.gameObject.GetComponent<HeartEffect>() == null)
+                StarFlightArt.AttachSlotEffect(slot.gameObject, i + 1);
+        }
         if (TestParticleCom.inst == null && main.gameObject.Scene.FindFirst<TestParticleCom>(true) == null)
             addBallMoveEffect(main.gameObject);
         if (main.gameCamera is Camera cam && cam.gameObject.GetComponent<ShakeCamera>() == null)

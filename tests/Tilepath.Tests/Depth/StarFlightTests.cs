@@ -193,6 +193,36 @@ public class StarFlightTests
     }
 
     [Fact]
+    public void InACanvasTheStarIsAUiImageSizedForItsSlotAndTheSlotGetsAUiLight()
+    {
+        using var f = new Flight();
+        var canvasGo = f.scene.CreateObject("hud");
+        canvasGo.SetActive(false);
+        canvasGo.AddComponent<Canvas>();
+        var holder = f.scene.CreateObject("moveHeartContent", canvasGo.transform);
+        var slot = f.scene.CreateObject("slot1", canvasGo.transform);
+        var slotImg = slot.AddComponent<Image>();
+        slotImg.rectTransform.sizeDelta = new Vector2(100, 100);
+        canvasGo.SetActive(true); // the canvas puts itself over the screen as it wakes
+        slot.transform.position = new Vector3(-1, 6, 0);
+        var main = f.scene.CreateObject("main").AddComponent<MainScene>();
+        main.moveHeartContent = holder.transform;
+        main.iconPosList.Add(slot.transform);
+        MainScene.inst = main;
+        TileDecor.equipCanvas(main);
+        f.Frames(1);
+        var light = slot.GetComponent<HeartEffect>()!;
+        Assert.NotNull(light.anim!.gameObject.GetComponent<Image>());
+
+        var heart = MoveHeart.create(Vector3.Zero, slot.transform.position, 1)!;
+        var display = heart.display!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(100f * 0.8f / 0.37f, display.rectTransform.sizeDelta.X, 2);
+        f.Until(() => heart.status == MoveHeartStatus.Idle);
+        Assert.Equal(80f, display.rectTransform.sizeDelta.X * heart.display.transform.localScale.X, 1);
+        Assert.True(light.anim.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void AFourthStarHasNoSlotAndDoesNotFly()
     {
         using var f = new Flight();

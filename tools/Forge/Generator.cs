@@ -28,6 +28,8 @@ public sealed class Generator
 {
     private readonly int seed;
     public int MaxAttempts { get; set; } = 160;
+    /// <summary>The first attempt number (each attempt has its own random stream), so a second run can go on where the first stopped.</summary>
+    public int FirstAttempt { get; set; }
     /// <summary>States one solve may reach while generating (verify allows more).</summary>
     public int StateBudget { get; set; } = 400_000;
     /// <summary>Seconds one map may take once some candidate was found.</summary>
@@ -54,7 +56,7 @@ public sealed class Generator
         var solver = new Solver { MaxStates = StateBudget };
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var bump = 0;
-        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        for (var attempt = FirstAttempt; attempt < FirstAttempt + MaxAttempts; attempt++)
         {
             if (clock.Elapsed.TotalSeconds > TimeBudget && best != null) break;
             var rng = new Random((int)(Hash(plan.Res, seed) % int.MaxValue) + attempt * 7919);

@@ -87,16 +87,41 @@ public static class Regenerate
             }
         });
 
-        foreach (var r in kept)
+        // The table is read back from the file rather than from this build, so that runs going on side
+        // by side each add their own maps without undoing the others'.
+        lock (TableLock)
         {
-            Content.WriteMap(r.Plan.Res, r.Map);
-            stored[r.Plan.Res] = r.Steps;
+            using var guard = new FileStream(Content.TableFile + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None,
+                1, FileOptions.DeleteOnClose);
+            var onDisk = ReadTableFile();
+            foreach (var (k, v) in onDisk) stored[k] = v;
+            foreach (var r in kept)
+            {
+                Content.WriteMap(r.Plan.Res, r.Map);
+                stored[r.Plan.Res] = r.Steps;
+            }
+            if (kept.Count > 0)
+                Content.WriteTable(Plans.Keys().Select(k => (k, (IReadOnlyList<PlayStep>)stored[k])));
         }
-        if (kept.Count > 0)
-            Content.WriteTable(Plans.Keys().Select(k => (k, (IReadOnlyList<PlayStep>)stored[k])));
         PrintRuns(plans, stored, Console.Out);
         Console.WriteLine($"regenerated {kept.Count} of {work.Count} maps in {sw.Elapsed.TotalSeconds:F0} s");
         return 0;
+    }
+
+    private static readonly object TableLock = new();
+
+    /// <summary>The generated table file as it stands on disk.</summary>
+    public static Dictionary<string, PlayStep[]> ReadTableFile()
+    {
+        var table = new Dictionary<string, PlayStep[]>();
+        foreach (var raw in File.ReadAllLines(Content.TableFile))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("\"Prefabs/", StringComparison.Ordinal)) continue;
+            var entry = MapTeachConfig.ParseEntry(line.TrimEnd(',').Trim('"'));
+            table[entry.mapRes] = entry.getStepList().Select(x => x.ToPlayStep()).ToArray();
+        }
+        return table;
     }
 
     /// <summary>Per-run totals of the given table against the aims, and the maps furthest below their plan.</summary>
@@ -118,7 +143,7 @@ public static class Regenerate
     public static int Status(int seed)
     {
         var plans = Plans.Build(seed);
-        var table = MapTeachConfig.Keys.ToDictionary(k => k, k => MapTeachConfig.getMapTeach(k)!.getStepList().Select(s => s.ToPlayStep()).ToArray());
+        var table = ReadTableFile();
         var levelOf = Content.ReadCatalogue().ToDictionary(c => c.name, c => c.level);
         foreach (var p in plans.Where(p => p.Fixed == null))
         {

@@ -463,6 +463,8 @@ public sealed class NewLevelGrid : Component
     public Sprite? unlockTexture, lockTexture;
     public Color unlockColor = Color.white, lockColor = Color.white;
     public GameObject? lockIcon;
+    /// <summary>The three empty star slots under the stars: shown on open cells only.</summary>
+    public GameObject? starSlots;
     public int starAmount;
     public int level;
     public Vector3 unlockPos, lockPos;
@@ -524,6 +526,7 @@ public sealed class NewLevelGrid : Component
         }
         if (bg != null) bg.sprite = locked ? lockTexture : unlockTexture;
         lockIcon?.SetActive(locked);
+        starSlots?.SetActive(!locked);
         for (int i = 0; i < iconList.Count; i++) iconList[i].SetActive(!locked && starAmount >= i + 1);
     }
 

@@ -428,26 +428,35 @@ public static class ScreenTemplates
     private static readonly Color UnlockedInk = Color.FromBytes(0x6B, 0x3E, 0x1F);
     private static readonly Color LockedInk = Color.FromBytes(0x8A, 0x96, 0xA8);
 
+    /// <summary>A level cell's side and the gap between two columns of a page.</summary>
+    public const float CellSize = 140f, CellGap = 16f;
+
     private static GameObject BuildPage(Scene scene, Transform? parent)
     {
         var page = scene.CreateObject("LevelGridGrop", parent);
         page.AddComponent<RectTransform>().sizeDelta = new Vector2(620, 640);
         var group = page.AddComponent<LevelGridGrop>();
-        const float cell = 140f, gap = 20f;
+        // Four columns centred in the page with a margin at both sides: the view's mask neither cuts the
+        // last column nor lets the neighbouring page's cells peek in at the edge.
+        const float cell = CellSize, gap = CellGap;
+        float first = -(4 * cell + 3 * gap) / 2 + cell / 2;
         for (int i = 0; i < InfiniteScrollView.LevelsPerPage; i++)
         {
             int row = i / 4, col = i % 4;
-            var at = new Vector2(-230 + col * (cell + gap), 240 - row * (cell + gap));
+            var at = new Vector2(first + col * (cell + gap), 240 - row * (cell + 20f));
             var bg = Ui.Img(scene, page.transform, "cell" + i, "cell_unlock", at, new Vector2(cell, cell), raycast: true);
             var cellGo = bg.gameObject;
             var text = Ui.Text(scene, cellGo.transform, "text", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 66, new Vector2(0, 14), new Vector2(cell, 80), UnlockedInk);
-            var lockIcon = Ui.Img(scene, cellGo.transform, "lock", "lock", new Vector2(44, -44), new Vector2(46, 54));
+            // A locked cell centres its number and wears the lock as a badge in its corner; the empty star
+            // slots belong to the open look only.
+            var lockIcon = Ui.Img(scene, cellGo.transform, "lock", "lock", new Vector2(50, 47), new Vector2(36, 42));
+            var slots = Ui.Node(scene, cellGo.transform, "starSlots", Vector2.Zero, new Vector2(cell, cell));
             var stars = new List<GameObject>();
             for (int s = 0; s < 3; s++)
             {
                 var sy = s == 1 ? -42 : -36;
-                Ui.Img(scene, cellGo.transform, "starBack" + s, "star_small_empty", new Vector2(-36 + s * 36, sy), new Vector2(34, 34));
+                Ui.Img(scene, slots.transform, "starBack" + s, "star_small_empty", new Vector2(-36 + s * 36, sy), new Vector2(34, 34));
             }
             for (int s = 0; s < 3; s++)
             {
@@ -463,6 +472,7 @@ public static class ScreenTemplates
             levelCell.bg = bg;
             levelCell.iconList = stars;
             levelCell.lockIcon = lockIcon.gameObject;
+            levelCell.starSlots = slots;
             levelCell.unlockTexture = UiArt.sprite("cell_unlock");
             levelCell.lockTexture = UiArt.sprite("cell_lock");
             levelCell.unlockColor = UnlockedInk;

@@ -109,6 +109,8 @@ public class LevelSelectTests
         Assert.False(cells[3].lockIcon!.activeSelf);
         Assert.True(cells[4].isLocked);
         Assert.True(cells[4].lockIcon!.activeSelf);
+        Assert.False(cells[4].starSlots!.activeSelf); // no empty slots under the lock
+        Assert.True(cells[3].starSlots!.activeSelf);
         Assert.Equal(cells[4].lockColor, cells[4].text!.color);
         var lockedText = cells[4].text!;
         Assert.Equal(cells[3].unlockColor, cells[3].text!.color);
@@ -120,6 +122,42 @@ public class LevelSelectTests
         Assert.Equal(66f, text20.fontSize);
         cells[20].setLevel(1000);
         Assert.Equal(52f, text20.fontSize);
+    }
+
+    /// <summary>Seen through the pager's mask, a page shows its four columns whole and nothing of the
+    /// pages beside it, wherever the page rests.</summary>
+    [Fact]
+    public void APageShowsItsColumnsWholeAndNothingOfItsNeighbours()
+    {
+        using var fx = new ScreenFixture(levels: 100, beforeBoot: () => Player.Instance.setLevel(40)).Loaded();
+        BtnUIManager.inst!.clickLevel();
+        fx.Run(3f);
+        var pager = fx.Scene.FindFirst<InfiniteScrollView>(true)!;
+        var view = pager.gameObject;
+        var tree = new UiTree();
+        Canvas root = null!;
+        for (var t = view.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } c) root = c;
+        tree.Collect(root, new RectF(0, 0, Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
+        RectF Box(UiElement e)
+        {
+            var a = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(e.rect.xMin, e.rect.yMin), e.toScreen);
+            var b = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(e.rect.xMax, e.rect.yMax), e.toScreen);
+            return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+        var viewBox = Box(tree.Elements.ToArray().Single(e => e.gameObject == view));
+        int whole = 0;
+        foreach (var e in tree.Elements.ToArray().Where(e => e.gameObject.GetComponent<NewLevelGrid>() != null))
+        {
+            var box = Box(e);
+            bool overlaps = box.xMax > viewBox.xMin + 0.5f && box.xMin < viewBox.xMax - 0.5f;
+            if (!overlaps) continue;
+            Assert.True(box.xMin >= viewBox.xMin && box.xMax <= viewBox.xMax,
+                $"level {e.gameObject.GetComponent<NewLevelGrid>()!.level}'s cell is cut by the pager's edge");
+            Assert.Equal(3, InfiniteScrollView.pageOfLevel(e.gameObject.GetComponent<NewLevelGrid>()!.level));
+            whole++;
+        }
+        Assert.Equal(16, whole);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Tilepath.App;
 using Tilepath.Board;
 using Tilepath.Engine;
+using Tilepath.Tests.Acceptance;
 
 namespace Tilepath.Tests.Screens;
 
@@ -34,57 +35,54 @@ public class ScreenShotRuns
         }
     }
 
-    private const float Start = 4.0f;
-
-    /// <summary>One run: a fresh profile (optionally with records), actions at game times, a picture at the end.</summary>
-    private static void Shoot(string device, string name, float seconds, (float at, Action act)[] steps, Action? prepare = null)
+    /// <summary>One run in a window: a fresh profile, the replayed <paramref name="script"/> (if any), a
+    /// picture of the frame at <paramref name="seconds"/> of game time.</summary>
+    private static void Shoot(string device, string name, float seconds, string? script = null, string[]? extra = null, string? assets = null)
     {
         // TILEPATH_SCREEN_SHOT picks one picture (a run per process keeps the window library fresh).
         var only = Environment.GetEnvironmentVariable("TILEPATH_SCREEN_SHOT");
         if (!string.IsNullOrEmpty(only) && only != name) return;
         var data = Directory.CreateTempSubdirectory("tilepath-shot-").FullName;
-        Resources.Root = Path.Combine(Path.GetDirectoryName(OutDir)!, "..", "assets");
         var shot = Path.Combine(OutDir, $"{device}-{name}.png");
         File.Delete(shot);
         int frames = (int)MathF.Round(seconds * 120);
-        var options = HostOptions.Parse(new[] { "--device", device, "--fixed-step", "--frames", frames.ToString(), "--data-dir", data, "--screenshot", shot });
-        int next = 0;
-        bool prepared = false;
-        var loop = new HostLoop(options)
+        var args = new List<string> { "--device", device, "--fixed-step", "--frames", frames.ToString(), "--data-dir", data, "--screenshot", shot };
+        if (script != null)
         {
-            OnFrame = f =>
-            {
-                if (!prepared) { prepared = true; prepare?.Invoke(); }
-                float t = Runtime.Clock.time;
-                while (next < steps.Length && t >= steps[next].at) steps[next++].act();
-            },
-        };
-        Assert.Equal(0, loop.Run());
+            var input = Path.Combine(data, "input.txt");
+            File.WriteAllText(input, script);
+            args.AddRange(new[] { "--input", input });
+        }
+        if (extra != null) args.AddRange(extra);
+        Resources.Root = assets ?? JourneyLayout.AssetsDir;
+        try
+        {
+            Assert.Equal(0, new HostLoop(HostOptions.Parse(args)).Run());
+        }
+        finally
+        {
+            Resources.Root = JourneyLayout.AssetsDir;
+        }
         Assert.True(File.Exists(shot));
     }
 
-    private static void Play() => NewStartUI.inst!.click();
-
-    private static void Records(int frontier, params (int level, int stars)[] records)
+    /// <summary>A copy of the assets whose first level keeps only the star on its moving tile, so its
+    /// stored solution collects one star.</summary>
+    private static string OneStarAssets()
     {
-        var p = Player.Instance;
-        foreach (var (l, s) in records) p.addLevelInfo(new LevelInfo(l, s, true) { throughTime = 20 + l * 3.5f });
-        p.setLevel(frontier);
-        p.setCurGameLevel(frontier);
-    }
-
-    private static void Win(int stars)
-    {
-        var board = GridManager.inst!;
-        board.isSuccess = true;
-        board.tmpStarAmount = stars;
-        var p = Player.Instance;
-        p.addLevelInfo(new LevelInfo(p.getCurGameLevel(), stars, true) { throughTime = 31.2f });
-        var bus = EventManager.Instance;
-        bus.TriggerEvent(GameEvent.EndPlay);
-        bus.TriggerEvent(GameEvent.HideChoutiUI, HideChoutiType.Non);
-        bus.TriggerEvent(GameEvent.HideNewGameUI);
-        DelayToInvoke.Instance.Delay(() => bus.TriggerEvent(GameEvent.ShowNewSuccessUI), 0.4f);
+        var dir = Directory.CreateTempSubdirectory("tilepath-onestar-").FullName;
+        foreach (var f in Directory.EnumerateFiles(JourneyLayout.AssetsDir, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(JourneyLayout.AssetsDir, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var map = Path.Combine(dir, "Prefabs", "map", "map_1.json");
+        var text = File.ReadAllText(map);
+        var edited = text.Replace("[\"star_right_top\", \"\", \"star_h\", \"\"]", "[\"\", \"\", \"\", \"\"]");
+        Assert.NotEqual(text, edited);
+        File.WriteAllText(map, edited);
+        return dir;
     }
 
     /// <summary>TILEPATH_SCREEN_DEVICES picks the devices (default all three).</summary>
@@ -97,21 +95,33 @@ public class ScreenShotRuns
 
     private static void EveryScreenOf(string device)
     {
-        var someRecords = new[] { (1, 3), (2, 3), (3, 2), (4, 3), (5, 1), (6, 3), (7, 2), (8, 3), (9, 3), (10, 0) };
-        Shoot(device, "1-loading", 1.6f, Array.Empty<(float, Action)>());
-        Shoot(device, "2-start", 4.6f, Array.Empty<(float, Action)>());
-        Shoot(device, "3-play", Start + 4.5f, new (float, Action)[] { (Start, Play) }, () => Records(11, someRecords));
-        Shoot(device, "4-reset", Start + 4.05f, new (float, Action)[] { (Start, Play), (Start + 3.5f, () => BtnUIManager.inst!.clickReset()) },
-            () => Records(11, someRecords));
-        Shoot(device, "5-success3", Start + 7.5f, new (float, Action)[] { (Start, Play), (Start + 3f, () => Win(3)) }, () => Records(11, someRecords));
-        Shoot(device, "6-success1", Start + 7.5f, new (float, Action)[] { (Start, Play), (Start + 3f, () => Win(1)) }, () => Records(11, someRecords));
-        Shoot(device, "7-levels", Start + 5.5f, new (float, Action)[] { (Start, Play), (Start + 3f, () => BtnUIManager.inst!.clickLevel()) },
-            () => Records(11, someRecords));
-        Shoot(device, "8-levels-later", Start + 6.5f, new (float, Action)[]
-        {
-            (Start, Play),
-            (Start + 3f, () => BtnUIManager.inst!.clickLevel()),
-            (Start + 5f, () => BtnUIManager.inst!.clickNext()),
-        }, () => Records(11, someRecords));
+        var deviceClass = HostOptions.Parse(new[] { "--device", device }).Game.Device;
+        var only = Environment.GetEnvironmentVariable("TILEPATH_SCREEN_SHOT");
+        bool Wanted(string name) => string.IsNullOrEmpty(only) || only == name;
+        if (Wanted("1-loading")) Shoot(device, "1-loading", 1.6f);
+        if (Wanted("2-start")) Shoot(device, "2-start", 4.6f);
+        if (!new[] { "3-play", "4-reset", "5-success3", "6-success1", "7-levels", "8-levels-later" }.Any(Wanted)) return;
+
+        var layout = JourneyLayout.Probe(deviceClass, 2);
+        // level 1 again from the level select, after levels 1 and 2: title, NOW and BEST, the IQ readout
+        var (journey, _, end) = ScriptBuilder.Journey(layout);
+        Shoot(device, "3-play", end + 1.5f, journey);
+
+        var reset = new ScriptBuilder(layout, "level 1, then the reset button").Start().Wait(1.0f);
+        float resetAt = reset.Time;
+        reset.Click(layout.ResetButton, 0);
+        // the curtain slides in from 0.4 s to 0.7 s after the button's release (0.05 s after the press)
+        Shoot(device, "4-reset", resetAt + 0.6f, reset.ToString());
+
+        var won = new ScriptBuilder(layout, "level 1 solved").Start().Solve(1);
+        Shoot(device, "5-success3", won.Time - 1.0f, won.ToString());
+        if (Wanted("6-success1")) Shoot(device, "6-success1", won.Time - 1.0f, won.ToString(), assets: OneStarAssets());
+
+        // --unlock 40: the select opens on the frontier's page (33 to 48, half open); front twice is page 1
+        var unlocked = new[] { "--debug", "--unlock", "40" };
+        var levels = new ScriptBuilder(layout, "the level select from the start screen").Click(layout.LevelButton, 3.0f);
+        Shoot(device, "8-levels-later", levels.Time, levels.ToString(), unlocked);
+        levels.Click(layout.PageFrontButton, 0.8f).Click(layout.PageFrontButton, 1.0f);
+        Shoot(device, "7-levels", levels.Time, levels.ToString(), unlocked);
     }
 }

@@ -124,6 +124,14 @@ public static class Verify
             }
             if (cat.Count >= 3 && !names.Take(3).SequenceEqual(new[] { "Prefabs/map/map_1", "Prefabs/map/map_2", "Prefabs/map/map_3" }))
                 Fail("Data/Map: levels 1 to 3 must be map_1 to map_3");
+            // The ramp: each element first appears at the level that introduces it.
+            var maps = names.Select(Content.ReadMap).ToList();
+            for (var stage = 1; stage < Catalogue.StageNames.Length; stage++)
+            {
+                var first = maps.FindIndex(m => Report.HasStage(m, stage)) + 1;
+                if (first != Catalogue.IntroLevel[stage])
+                    Fail($"Data/Map: {Catalogue.StageNames[stage]} first appear at level {first}, not at their introduction (level {Catalogue.IntroLevel[stage]})");
+            }
             var iq = Content.ReadIQ();
             if (!iq.Select(x => x.mapName).SequenceEqual(names)) Fail("Data/IQ: not one entry per catalogue map in catalogue order");
             var total = iq.Sum(x => 3 * x.starScore + x.extraScore) / 10.0;

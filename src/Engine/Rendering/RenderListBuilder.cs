@@ -20,6 +20,15 @@ public sealed class RenderListBuilder
         public ulong Key;
         public Renderer Renderer;
         public Matrix3x2 LocalToWorld;
+        /// <summary>Index of the innermost <see cref="WorldClip"/> above it in <see cref="clips"/>, or -1.</summary>
+        public int Clip;
+    }
+
+    private struct ClipItem
+    {
+        public RectF Rect;
+        public Matrix3x2 LocalToWorld;
+        public int Parent;
     }
 
     private struct CanvasItem
@@ -33,6 +42,7 @@ public sealed class RenderListBuilder
 
     private readonly List<WorldItem> world = new();
     private readonly List<CanvasItem> canvases = new();
+    private readonly List<ClipItem> clips = new();
     private readonly List<Camera> cameras = new();
     private readonly UiTree ui = new();
     private int sceneOrder;
@@ -48,10 +58,11 @@ public sealed class RenderListBuilder
         List.Clear();
         world.Clear();
         canvases.Clear();
+        clips.Clear();
         sceneOrder = 0;
 
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix3x2.Identity, false);
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix3x2.Identity, false, -1);
         world.Sort(ByWorldKey);
         canvases.Sort(ByCanvasKey);
 
@@ -70,8 +81,16 @@ public sealed class RenderListBuilder
             {
                 var item = world[i];
                 if ((cam.cullingMask & (1 << (item.Renderer.layer & 31))) == 0) continue;
+                if (item.Clip >= 0)
+                {
+                    var cut = ClipOnScreen(item.Clip, toScreen, view);
+                    if (cut.width <= 0 || cut.height <= 0) continue;
+                    List.SetClip(cut);
+                }
+                else List.SetClip(view);
                 item.Renderer.Emit(List, item.LocalToWorld, toScreen, ppu);
             }
+            List.SetClip(view);
             for (int i = 0; i < canvases.Count; i++)
                 if (canvases[i].Canvas.drawingCamera == cam) EmitCanvas(canvases[i].Canvas, view);
         }
@@ -81,7 +100,7 @@ public sealed class RenderListBuilder
         return List;
     }
 
-    private void Walk(GameObject go, in Matrix3x2 parentWorld, bool inCanvas)
+    private void Walk(GameObject go, in Matrix3x2 parentWorld, bool inCanvas, int clip)
     {
         if (!go.activeSelf) return;
         var comps = go.Components;
@@ -103,14 +122,38 @@ public sealed class RenderListBuilder
         }
 
         var localToWorld = go.transform.LocalMatrix * parentWorld;
+        if (!inCanvas)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is WorldClip { enabled: true, IsDestroyed: false } wc)
+                {
+                    clips.Add(new ClipItem { Rect = wc.rect, LocalToWorld = localToWorld, Parent = clip });
+                    clip = clips.Count - 1;
+                    break;
+                }
+            }
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Renderer { enabled: true, visible: true, IsDestroyed: false } r)
-                world.Add(new WorldItem { Key = SortKey(r, order), Renderer = r, LocalToWorld = localToWorld });
+                world.Add(new WorldItem { Key = SortKey(r, order), Renderer = r, LocalToWorld = localToWorld, Clip = clip });
         }
 
         var t = go.transform;
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject, localToWorld, inCanvas);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i).gameObject, localToWorld, inCanvas, clip);
+    }
+
+    /// <summary>The screen area a clip and the clips above it leave of <paramref name="view"/>.</summary>
+    private RectF ClipOnScreen(int index, in Matrix3x2 toScreen, RectF view)
+    {
+        var area = view;
+        for (int i = index; i >= 0; i = clips[i].Parent)
+        {
+            var c = clips[i];
+            area = UiTree.Intersect(area, UiTree.ScreenBounds(c.Rect, c.LocalToWorld * toScreen));
+        }
+        return area;
     }
 
     /// <summary>Sorting layer, then order, then scene order, packed so that one compare sorts.</summary>

@@ -54,7 +54,7 @@ public sealed class BallRotate : Component
         {
             float turns = angle / 360f;
             int i = (int)MathF.Floor((turns - MathF.Floor(turns)) * frames.Length) % frames.Length;
-            if (frames[i] != null) picture.sprite = frames[i];
+            if (frames[i] is { } frame) BoardArt.setSprite(picture, frame);
         }
     }
 
@@ -243,14 +243,21 @@ public static class BallDecor
 {
     /// <summary>
     /// Gathers the ball under the arrival effect's object, so that the effect shrinks, greys and slides
-    /// the ball itself: the effect → a pointer turned to each waypoint → the rolling ball; the light goes
-    /// under the effect too (it hides as the ball enters the house).
+    /// the ball itself, in the art's drawing order: the glow (it hides as the ball enters the house), the
+    /// shadow, a pointer turned to each waypoint carrying the rolling ball, and the highlight, which keeps
+    /// its light from the top left however the ball turns.
     /// </summary>
     public static void decorateHero(Hero hero, GameObject end)
     {
         var scene = end.Scene;
         var effect = end.GetComponent<BallMoveEndAnim>() ?? end.AddComponent<BallMoveEndAnim>();
         effect.tran = end.transform;
+        if (hero.lightImg != null)
+        {
+            hero.lightImg.SetParent(end.transform, false);
+            effect.lightImg = hero.lightImg.gameObject;
+        }
+        hero.shadow?.transform.SetParent(end.transform, false);
         var pointer = scene.CreateObject("pointTo", end.transform);
         pointer.AddComponent<PointTo>();
         if (hero.ball != null)
@@ -260,11 +267,7 @@ public static class BallDecor
             var roll = pointer.AddComponent<BallRotate>();
             roll.tran = hero.ball;
         }
-        if (hero.lightImg != null)
-        {
-            hero.lightImg.SetParent(end.transform, false);
-            effect.lightImg = hero.lightImg.gameObject;
-        }
+        hero.highlight?.SetParent(end.transform, false);
     }
 }
 

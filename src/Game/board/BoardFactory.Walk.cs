@@ -13,7 +13,6 @@ public static partial class BoardFactory
 {
     /// <summary>The walker's trigger box and the ball's size.</summary>
     public const float heroBoxSize = 40f;
-    public const float ballSize = 64f;
     /// <summary>The speed bump's inner check box, at the tile's centre.</summary>
     public const float speedbumpBoxSize = 40f;
 
@@ -38,7 +37,8 @@ public static partial class BoardFactory
         }
     }
 
-    /// <summary>The walker's template.</summary>
+    /// <summary>The walker's template: the box, and the ball drawn as the art stacks it (glow, shadow,
+    /// the rolling ball, the highlight that does not turn), every part at its sprite's own size and pivot.</summary>
     public static Prefab heroTemplate() => new("Hero", (scene, parent) =>
     {
         var go = scene.CreateObject("Hero", parent);
@@ -48,24 +48,38 @@ public static partial class BoardFactory
         var box = go.AddComponent<BoxCollider2D>();
         box.isTrigger = true;
         box.size = new Vector2(heroBoxSize, heroBoxSize);
+        var light = scene.CreateObject("light", go.transform);
+        BoardArt.AddSprite(light, BoardArt.ItemsAtlas, "ball_light");
+        hero.lightImg = light.transform;
         var shadow = scene.CreateObject("shadow", go.transform);
-        shadow.transform.localPosition = new Vector3(6f, -8f, 0f);
-        BoardArt.AddSprite(shadow, BoardArt.ItemsAtlas, "ball_shadow", ballSize);
+        BoardArt.AddSprite(shadow, BoardArt.ItemsAtlas, "ball_shadow");
         hero.shadow = shadow;
         var ball = scene.CreateObject("ball", go.transform);
-        BoardArt.AddSprite(ball, BoardArt.ItemsAtlas, "ball", ballSize);
+        BoardArt.AddSprite(ball, BoardArt.ItemsAtlas, "ball");
         hero.ball = ball.transform;
-        var light = scene.CreateObject("light", go.transform);
-        BoardArt.AddSprite(light, BoardArt.ItemsAtlas, "ball_light", ballSize);
-        hero.lightImg = light.transform;
+        var highlight = scene.CreateObject("highlight", go.transform);
+        BoardArt.AddSprite(highlight, BoardArt.ItemsAtlas, "ball_highlight");
+        hero.highlight = highlight.transform;
         var end = scene.CreateObject("ballMoveEndAnim", go.transform);
         hero.ballMoveEndAnim = end.AddComponent<BallMoveEndAnim>();
         BallDecor.decorateHero(hero, end);
+        var hop = go.AddComponent<PortalHop>();
+        hop.hero = hero;
+        hop.look = end.transform;
         go.SetActive(true);
         return go;
     });
 
-    /// <summary>A speed bump's inner box and conveyor arrows; the end tile's house.</summary>
+    /// <summary>The speed bump's belt: the part of the groove the arrows run on, in tile units.</summary>
+    public const float beltHalfLength = 82f, beltHalfWidth = 25f;
+
+    /// <summary>The door of the end house, in tile units from the tile's centre: the ball slides up
+    /// through it and disappears under its arch.</summary>
+    public static readonly RectF houseDoor = new(-16f, -26f, 32f, 44f);
+    /// <summary>Where the ball comes to rest in front of the door, and where it slides to inside.</summary>
+    public static readonly Vector3 houseStayPos = new(0f, -4f, 0f), houseMoveOutPos = new(0f, 40f, 0f);
+
+    /// <summary>A speed bump's inner box, belt and conveyor arrows; the end tile's house.</summary>
     public static void addWalkParts(Scene scene, GameObject go, GridComponent g, TileKind kind)
     {
         if (kind.speedbump)
@@ -78,7 +92,18 @@ public static partial class BoardFactory
             sb.grid = g;
             g.speedbumpBox = sb;
 
+            bool across = kind.speedbumpDir is SpeedbumpDir.LeftToRight or SpeedbumpDir.RightToLeft;
+            // The tile's own picture has the arrows painted on its belt; the empty belt covers them, so
+            // only the moving arrows show.
+            string beltSprite = across ? "speedbump_belt_h" : "speedbump_belt_v";
+            if (BoardArt.Has(BoardArt.TilesAtlas, beltSprite))
+                BoardArt.AddSprite(scene.CreateObject("belt", go.transform), BoardArt.TilesAtlas, beltSprite);
+
             var belt = scene.CreateObject("speedbumpAnim", go.transform);
+            // The arrows show on the belt only: they come out from under the tile's edge and go under the other.
+            belt.AddComponent<WorldClip>().rect = across
+                ? new RectF(-beltHalfLength, -beltHalfWidth, 2 * beltHalfLength, 2 * beltHalfWidth)
+                : new RectF(-beltHalfWidth, -beltHalfLength, 2 * beltHalfWidth, 2 * beltHalfLength);
             var anim = belt.AddComponent<SpeedbumpAnim>();
             anim.speedbumpDir = kind.speedbumpDir;
             string arrow = kind.speedbumpDir switch
@@ -101,19 +126,31 @@ public static partial class BoardFactory
                 var icon = scene.CreateObject("arrow" + i, belt.transform);
                 var p = along * (90f - SpeedbumpAnim.Spacing * i);
                 icon.transform.localPosition = new Vector3(p.X, p.Y, 0f);
-                BoardArt.AddSprite(icon, BoardArt.TilesAtlas, arrow, 40f);
+                BoardArt.AddSprite(icon, BoardArt.TilesAtlas, arrow);
                 anim.iconList.Add(icon);
             }
         }
         if (kind.endPoint)
         {
             var houseGo = scene.CreateObject("endhouse", go.transform);
+            BoardArt.AddSprite(houseGo, BoardArt.TilesAtlas, "house_animation_0");
             var animator = houseGo.AddComponent<SkeletonAnimator>();
-            animator.skeletonData = Endhouse.Skeleton;
-            BoardArt.AddSprite(houseGo, BoardArt.TilesAtlas, "house_animation_0", 120f);
+            // The art's frames when they are there; the house's own timing otherwise.
+            var frames = FrameClips.load(Endhouse.AnimPath);
+            animator.skeletonData = frames != null && frames.FindClip(Endhouse.Idle) != null ? frames : Endhouse.Skeleton;
             var house = houseGo.AddComponent<Endhouse>();
             house.anim = animator;
             animator.SetAnimation(0, Endhouse.Idle, true);
+
+            if (g.stayPosTran != null) g.stayPosTran.localPosition = houseStayPos;
+            if (g.moveOutPosTran != null) g.moveOutPosTran.localPosition = houseMoveOutPos;
+            if (g.maskContent != null)
+            {
+                // The ball entering the house draws over it, seen through the door only.
+                g.maskContent.SetAsLastSibling();
+                var clip = g.maskContent.gameObject.GetComponent<WorldClip>() ?? g.maskContent.gameObject.AddComponent<WorldClip>();
+                clip.rect = houseDoor;
+            }
         }
     }
 }

@@ -55,6 +55,9 @@ public sealed class Hero : Component
     public Vector3 shadowOriginLocalScale = Vector3.One;
     public Vector3 lightOriginLocalScale = Vector3.One;
     public Transform? lightImg;
+    /// <summary>The ball's highlight, drawn over the ball without turning with it.</summary>
+    public Transform? highlight;
+    public Vector3 highlightOriginLocalScale = Vector3.One;
     /// <summary>The speed used this frame; -1 right after a walk began.</summary>
     public float realSpeed = -1f;
     public int totalPosCount;
@@ -85,6 +88,7 @@ public sealed class Hero : Component
         if (ball != null) ballOriginLocalScale = ball.localScale;
         if (shadow != null) shadowOriginLocalScale = shadow.transform.localScale;
         if (lightImg != null) lightOriginLocalScale = lightImg.localScale;
+        if (highlight != null) highlightOriginLocalScale = highlight.localScale;
         started = true;
         Reset();
     }
@@ -324,8 +328,8 @@ public sealed class Hero : Component
         CancelInvoke(nameof(fail));
     }
 
-    /// <summary>Back to standing: base speed, no walk back, no moves remembered, and the ball, its shadow
-    /// and its light at their own scale for the board's size.</summary>
+    /// <summary>Back to standing: base speed, no walk back, no moves remembered, and the ball, its shadow,
+    /// its light and its highlight at their own scale for the board's size.</summary>
     public void Reset()
     {
         isCountermarch = false;
@@ -337,6 +341,7 @@ public sealed class Hero : Component
         if (ball != null) ball.localScale = ballOriginLocalScale * s;
         if (shadow != null) shadow.transform.localScale = shadowOriginLocalScale * s;
         if (lightImg != null) lightImg.localScale = lightOriginLocalScale * s;
+        if (highlight != null) highlight.localScale = highlightOriginLocalScale * s;
         var bus = EventManager.Instance;
         bus.TriggerEvent(GameEvent.BallRest);
         bus.TriggerEvent(GameEvent.ResetBallAnim);

@@ -45,7 +45,6 @@ public static class ItemTemplates
             case "fire": offset = Vector2.Zero; add = go => go.AddComponent<FireItem>(); break;
             default: return null;
         }
-        string sprite = baseKey switch { "shield" => "item_shield", "fire" => "fire_0", _ => key };
         return new Prefab(key + "_Item", (scene, parent) =>
         {
             var holder = scene.CreateObject(key, parent);
@@ -57,10 +56,36 @@ public static class ItemTemplates
             box.size = new Vector2(BoxSize, BoxSize);
             box.enabled = false;
             item.boxCollider2d = box;
-            BoardArt.AddSprite(body, BoardArt.ItemsAtlas, sprite, BoxSize * 1.4f);
+            addLook(body, baseKey, key);
             return holder;
         });
     }
+
+    /// <summary>The item's picture at its own size and pivot, and its idle animation: a star spins and
+    /// shines in its key's frames, a shield glints, a fire trap's flames flicker.</summary>
+    private static void addLook(GameObject body, string baseKey, string key)
+    {
+        switch (baseKey)
+        {
+            case "shield":
+                BoardArt.AddSprite(body, BoardArt.ItemsAtlas, ShieldSprite);
+                BoardArt.Animate(body, "shield", IdleClip);
+                break;
+            case "fire":
+                BoardArt.AddSprite(body, BoardArt.ItemsAtlas, FireSprite);
+                BoardArt.Animate(body, "fire", IdleClip);
+                break;
+            default:
+                BoardArt.AddSprite(body, BoardArt.ItemsAtlas, key);
+                // A star faces the player and now and then spins once and shines.
+                BoardArt.Animate(body, "star", IdleClip, key, StarRest);
+                break;
+        }
+    }
+
+    public const string ShieldSprite = "shield", FireSprite = "fire", IdleClip = "idle";
+    /// <summary>Seconds a star rests on its front between two spins.</summary>
+    public const float StarRest = 2f;
 
     // The middle of a quarter arc about the cell corner (sx, sy): half a cell from the corner, at 45 degrees.
     private static Vector2 Corner(int sx, int sy)

@@ -158,6 +158,9 @@ public sealed class Endhouse : Component
 {
     public SkeletonAnimator? anim;
 
+    /// <summary>The art's frame animation of the house.</summary>
+    public const string AnimPath = "Art/Anim/house";
+
     /// <summary>Clip names of the house's skeleton.</summary>
     public const string Idle = "animation", Tap = "dianji", Arrive = "animation2", Home = "animation3";
 

@@ -28,6 +28,11 @@ public static class TileDecor
             var anim = pad.AddComponent<SkeletonAnimator>();
             anim.skeletonData = FrameClips.load("Art/Anim/startpad_" + sideOf(g));
             go.AddComponent<StartPointAnim>().bgAnim = anim;
+            // The pad is drawn by its animation, so the tile under it shows none of its own (with no
+            // animation the tile keeps its painted pad).
+            var view = go.transform.Find("view")?.gameObject.GetComponent<SpriteRenderer>();
+            if (anim.skeletonData != null && view != null && g.kind != null && TilePrefabs.trySprite(g.kind.name + "_base") is { } plain)
+                view.sprite = plain;
         }
 
         if (g.endPoint)

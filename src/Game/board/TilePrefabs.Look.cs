@@ -35,8 +35,10 @@ public static partial class TilePrefabs
     {
         var name = kind.name;
         // The plate draws first, under the groove, the icon and the markers' pictures.
-        addView(scene, go.transform, "view", kind.rotatable ? name + "_base" : name, kind, fallback: name)
-            .transform.SetAsFirstSibling();
+        var view = addView(scene, go.transform, "view", kind.rotatable ? name + "_base" : name, kind, fallback: name);
+        view.transform.SetAsFirstSibling();
+        // The portal's swirl turns.
+        if (kind.protal && view.GetComponent<SpriteRenderer>() != null) BoardArt.Animate(view, TileKinds.Protal, "idle");
         if (kind.rotatable && g.icon != null && g.gridSpecialEffectManager?.rotateIcon is { } rotateIcon)
         {
             addSprite(g.icon.gameObject, name + "_groove");

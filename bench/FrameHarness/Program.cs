@@ -6,8 +6,9 @@
 //  * "play": a pointer script waits on the start screen, presses PLAY, leaves level 1 idle with its
 //    timer running, holds a tile mid-drag with the finger wandering, then slides it into place; the ball
 //    walks the path with the drop in flight.
-//  * "walks": a debug run with the map check on replays the stored solution of levels 1 to 6 in turn,
-//    so the ball walks (with drops, side faces and shadows) once per level; the later walks are warm.
+//  * "walks": a debug run with the map check on replays the stored solution of level 1, 2, ... in turn
+//    (each level's success opens the next), so the ball walks with drops, side faces and shadows once
+//    per level; the walks after the first are warm.
 // --idle runs the old single phase instead: the start screen for --frames frames.
 using System.Diagnostics;
 using System.Globalization;
@@ -56,15 +57,17 @@ foreach (var name in new[] { "start idle", "level idle", "drag", "walk (first)" 
     Report.Phase(name, play.Frames.Where(f => f.Phase == name).ToList());
 if (timeline) Report.Timeline(play.Frames);
 
-// ---- run 2: the stored solutions of levels 1 .. 6, replayed by the debug map check
+// ---- run 2: the stored solutions of the first levels, replayed one after another by the debug map check
 var walks = Runs.Run(window, device, frames: Runs.WalkFrames, script: null,
     extra: ["--debug", "--check-path", "--unlock", "7", "--level", "1"], tag: Runs.TagWalks);
 if (walks.Rc != 0) return walks.Rc;
-Report.Phase("walk (levels 2-6)", walks.Frames.Where(f => f.Phase == "walk" && f.Level >= 2).ToList());
-Report.Phase("drop in flight", walks.Frames.Where(f => f.Phase == "walk" && f.Level >= 2 && f.Drops > 0).ToList());
-Report.Phase("board idle (2-6)", walks.Frames.Where(f => f.Phase == "level idle" && f.Level >= 2).ToList());
-int walked = walks.Frames.Where(f => f.Phase == "walk").Select(f => f.Level).Distinct().Count();
-Console.WriteLine($"levels walked   {walked} in the debug run (levels 1-6 expected)");
+var warmWalks = walks.Frames.Where(f => f.Phase == "walk" && f.Level >= 2).ToList();
+Report.Phase("walk (later levels)", warmWalks);
+// The tiles off the path fall while the ball waits at the start (they are gone before it sets out).
+Report.Phase("drop in flight", walks.Frames.Where(f => f.Phase == "drop" && f.Level >= 2).ToList());
+var walked = walks.Frames.Where(f => f.Phase == "walk").Select(f => f.Level).Distinct().ToList();
+Console.WriteLine($"levels walked   {walked.Count} in the debug run (levels {walked.Min()}-{walked.Max()}); the allocating walk frames are its events:");
+Console.WriteLine("                a star taken (its flight is made), the flight's clips, the walk's start and arrival, the 5 s save");
 if (timeline) Report.Timeline(walks.Frames);
 return 0;
 
@@ -127,7 +130,7 @@ namespace Tilepath.FrameHarness
         {
             if (frame < Warm) return "";
             if (s.Walking) return "walk";
-            if (s.BoardOpen && !s.Success) return "level idle";
+            if (s.Drops > 0) return "drop";
             return "";
         }
 
@@ -139,7 +142,11 @@ namespace Tilepath.FrameHarness
             var board = GridManager.inst;
             int level = Player.HasInstance ? Player.Instance.getCurGameLevel() : 0;
             if (board == null) return new Snapshot(false, false, false, level, 0);
-            int drops = board.gridDropContent?.Children.Count ?? 0;
+            // Falling pieces are pooled: the ones in flight are the active ones.
+            int drops = 0;
+            if (board.gridDropContent is { } holder)
+                for (int i = 0; i < holder.childCount; i++)
+                    if (holder.GetChild(i).gameObject.activeSelf) drops++;
             return new Snapshot(board.initFinish && !board.waitCheck, board.hero?.moving == true, board.isSuccess, level, drops);
         }
 

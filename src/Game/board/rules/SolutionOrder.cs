@@ -33,7 +33,10 @@ public static class SolutionOrder
         var plan = TilePlan.Of(start, size, original.AsSpan(0, moves));
         if (plan.tiles < 2) return Keep(null);
 
-        var order = new Search(plan, size, maxStates).Best() ?? new Search(plan, size, maxStates).Greedy();
+        // Tiles that look alike may trade slides, which the free search allows; when it runs out of
+        // states each tile keeps its own walk and only the interleaving is searched.
+        var order = new FreeSearch(start, size, original.AsSpan(0, moves), wantFinal, maxStates).Best()
+                    ?? new Search(plan, size, maxStates).Best() ?? new Search(plan, size, maxStates).Greedy();
         if (order == null) return Keep("no other order found");
 
         var candidate = new PlayStep[original.Length];
@@ -305,6 +308,182 @@ public static class SolutionOrder
                 steps[k] = PlayStep.Move(from / size, from % size, to / size, to % size);
             }
             return steps;
+        }
+    }
+
+    /// <summary>
+    /// A search over every order of the stored slides, not only those that keep each tile on its own
+    /// walk: two tiles that look the same (kind, turn and item) are one to the board, so either may
+    /// take a slide. A state is the layout (tiles known only by their look), the slides still to play
+    /// and the last one played; an order is kept only when it ends on the stored final layout.
+    /// </summary>
+    private sealed class FreeSearch
+    {
+        private const byte None = 255;
+        private readonly int size;
+        private readonly int maxStates;
+        private readonly int total;
+        private readonly List<TileState> looks = new();
+        private readonly byte[] first;
+        private readonly byte[] final;
+        private readonly (int from, int to)[] moves;
+        private readonly byte[] counts;
+        private readonly PathSearcher searcher = new();
+        private readonly Dictionary<string, bool> pathAt = new(StringComparer.Ordinal);
+        private readonly TileState[] board;
+
+        public FreeSearch(TileState[] start, int size, ReadOnlySpan<PlayStep> slides, TileState[] wantFinal, int maxStates)
+        {
+            this.size = size;
+            this.maxStates = maxStates;
+            total = slides.Length;
+            board = new TileState[size * size];
+            first = Layout(start);
+            final = Layout(wantFinal);
+            var distinct = new List<(int from, int to)>();
+            var n = new List<byte>();
+            foreach (var st in slides)
+            {
+                var m = (st.oriRow * size + st.oriCol, st.targetRow * size + st.targetCol);
+                var i = distinct.IndexOf(m);
+                if (i < 0) { distinct.Add(m); n.Add(1); }
+                else n[i]++;
+            }
+            moves = distinct.ToArray();
+            counts = n.ToArray();
+        }
+
+        private byte[] Layout(TileState[] cells)
+        {
+            var layout = new byte[cells.Length];
+            for (var i = 0; i < cells.Length; i++)
+            {
+                if (!cells[i].exists) { layout[i] = None; continue; }
+                var look = cells[i];
+                look.r = look.c = 0;
+                var k = looks.FindIndex(x => x.kind == look.kind && x.open == look.open && x.flags == look.flags && x.item == look.item
+                                             && x.speedbumpDir == look.speedbumpDir);
+                if (k < 0) { k = looks.Count; looks.Add(look); }
+                layout[i] = (byte)k;
+            }
+            return layout;
+        }
+
+        private sealed class Node
+        {
+            public required byte[] layout;
+            public required byte[] left;
+            public int last = -1;
+            public int runs;
+            public int depth;
+            public Node? parent;
+            public bool closed;
+        }
+
+        private static string Key(byte[] layout, byte[]? left, int last)
+        {
+            var len = layout.Length + (left?.Length ?? 0) + 1;
+            Span<char> k = stackalloc char[len];
+            var p = 0;
+            foreach (var b in layout) k[p++] = (char)b;
+            if (left != null) foreach (var b in left) k[p++] = (char)b;
+            k[p] = (char)(last + 1);
+            return new string(k);
+        }
+
+        /// <summary>Slides that cannot follow any other slide still to play, nor the last one: each starts a run.</summary>
+        private int Bound(byte[] left, int last)
+        {
+            var h = 0;
+            for (var m = 0; m < moves.Length; m++)
+            {
+                if (left[m] == 0) continue;
+                var from = moves[m].from;
+                if (last >= 0 && moves[last].to == from) continue;
+                var fed = false;
+                for (var o = 0; o < moves.Length && !fed; o++) fed = o != m && left[o] > 0 && moves[o].to == from;
+                if (!fed) h += left[m];
+            }
+            return h;
+        }
+
+        private bool HoldsPath(byte[] layout)
+        {
+            var key = Key(layout, null, -1);
+            if (pathAt.TryGetValue(key, out var found)) return found;
+            for (var i = 0; i < layout.Length; i++)
+            {
+                if (layout[i] == None) { board[i] = TileState.Empty(i / size, i % size); continue; }
+                var t = looks[layout[i]];
+                t.r = (sbyte)(i / size);
+                t.c = (sbyte)(i % size);
+                board[i] = t;
+            }
+            found = searcher.Search(board, size, size);
+            pathAt[key] = found;
+            return found;
+        }
+
+        public PlayStep[]? Best()
+        {
+            var nodes = new Dictionary<string, Node>(StringComparer.Ordinal);
+            var open = new PriorityQueue<Node, (int f, int back, long seq)>();
+            long seq = 0;
+            var root = new Node { layout = first, left = (byte[])counts.Clone() };
+            nodes[Key(root.layout, root.left, -1)] = root;
+            open.Enqueue(root, (Bound(root.left, -1), total, seq++));
+            while (open.TryDequeue(out var node, out _))
+            {
+                if (node.closed) continue;
+                node.closed = true;
+                if (node.depth == total) return Steps(node);
+                if (nodes.Count > maxStates) return null;
+                for (var pass = 0; pass < 2; pass++)
+                    for (var m = 0; m < moves.Length; m++)
+                    {
+                        if (node.left[m] == 0) continue;
+                        var (from, to) = moves[m];
+                        var goesOn = node.last >= 0 && moves[node.last].to == from;
+                        if (goesOn != (pass == 0)) continue;
+                        var look = node.layout[from];
+                        if (look == None || looks[look].Is(TileFlags.ForbidMove) || node.layout[to] != None) continue;
+                        if (node.last >= 0 && moves[node.last].from == to && goesOn) continue;
+                        var layout = (byte[])node.layout.Clone();
+                        layout[to] = look;
+                        layout[from] = None;
+                        var depth = node.depth + 1;
+                        if (depth < total ? HoldsPath(layout) : !layout.AsSpan().SequenceEqual(final)) continue;
+                        var left = (byte[])node.left.Clone();
+                        left[m]--;
+                        var runs = node.runs + (goesOn ? 0 : 1);
+                        var key = Key(layout, left, m);
+                        if (nodes.TryGetValue(key, out var seen))
+                        {
+                            if (seen.closed || seen.runs <= runs) continue;
+                            seen.runs = runs;
+                            seen.parent = node;
+                        }
+                        else
+                        {
+                            seen = new Node { layout = layout, left = left, last = m, runs = runs, depth = depth, parent = node };
+                            nodes[key] = seen;
+                        }
+                        open.Enqueue(seen, (runs + Bound(left, m), total - depth, seq++));
+                    }
+            }
+            return null;
+        }
+
+        private PlayStep[] Steps(Node goal)
+        {
+            var list = new List<PlayStep>();
+            for (var n = goal; n.parent != null; n = n.parent)
+            {
+                var (from, to) = moves[n.last];
+                list.Add(PlayStep.Move(from / size, from % size, to / size, to % size));
+            }
+            list.Reverse();
+            return list.ToArray();
         }
     }
 }

@@ -30,6 +30,8 @@ try
             return Regenerate.Status(seed);
         case "verify":
             return Verify.Run(jobs, rest.Contains("--fast"));
+        case "reorder":
+            return Reorder.Run(jobs);
         case "solutions":
             return Solutions.Run();
         case "try":
@@ -47,7 +49,7 @@ try
             return 0;
         }
         default:
-            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] [--only key[=target][+Feature],... [--attempts N] [--from N] [--states N] [--time S]] | status | verify [--fast] [--jobs N] | solutions | try RES...");
+            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] [--only key[=target][+Feature],... [--attempts N] [--from N] [--states N] [--time S]] | reorder | status | verify [--fast] [--jobs N] | solutions | try RES...");
             return cmd == "help" ? 0 : 2;
     }
 }

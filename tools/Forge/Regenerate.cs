@@ -101,7 +101,7 @@ public static class Regenerate
                 stored[r.Plan.Res] = r.Steps;
             }
             if (kept.Count > 0)
-                Content.WriteTable(Plans.Keys().Select(k => (k, (IReadOnlyList<PlayStep>)stored[k])));
+                Content.WriteTable(Reorder.Apply(Plans.Keys().Select(k => (k, (IReadOnlyList<PlayStep>)stored[k])).ToList(), jobs, Console.Out));
         }
         PrintRuns(plans, stored, Console.Out);
         Console.WriteLine($"regenerated {kept.Count} of {work.Count} maps in {sw.Elapsed.TotalSeconds:F0} s");

@@ -55,9 +55,6 @@ public static class Verify
                     if (Math.Abs(st.targetRow - st.oriRow) + Math.Abs(st.targetCol - st.oriCol) != 1) Fail($"{at}: not one orthogonal cell");
                     if (!In(st.targetRow) || !In(st.targetCol)) Fail($"{at}: target off the board");
                     if (st.bridgeType != BridgeType.H) Fail($"{at}: a Move must carry H");
-                    if (s > 0 && steps[s - 1].type == MapTeachStepType.Move && steps[s - 1].oriRow == st.targetRow && steps[s - 1].oriCol == st.targetCol
-                        && steps[s - 1].targetRow == st.oriRow && steps[s - 1].targetCol == st.oriCol)
-                        Fail($"{at}: undoes the step before");
                 }
                 else
                 {
@@ -66,6 +63,8 @@ public static class Verify
                     if (st.bridgeType == BridgeType.V) vSteps.Add((e.mapRes, s + 1 == steps.Count, new GridPoint(st.oriRow, st.oriCol)));
                 }
             }
+            if (SolutionReplay.FindUndo(steps.Select(x => x.ToPlayStep()).ToList()) is var undo && undo >= 0)
+                Fail($"{e.mapRes} step {undo + 1}: undoes the step before");
             var hasTap = steps.Any(s => s.type == MapTeachStepType.Click);
             if (hasTap != tapEntries.Contains(e.mapRes)) Fail($"{e.mapRes}: {(hasTap ? "has" : "lacks")} Click steps");
         }
@@ -147,7 +146,8 @@ public static class Verify
 
         var stepsAll = entries.Sum(e => e.stepList.Count);
         var clicks = entries.Sum(e => e.stepList.Count(s => s.type == MapTeachStepType.Click));
-        Console.WriteLine($"table: {entries.Count} entries, {stepsAll} steps ({stepsAll - clicks} Move + {clicks} Click)");
+        var continued = entries.Sum(e => SolutionReplay.CountContinued(e.getStepList().Select(s => s.ToPlayStep()).ToList()));
+        Console.WriteLine($"table: {entries.Count} entries, {stepsAll} steps ({stepsAll - clicks} Move + {clicks} Click), {continued} Move steps continue the tile before");
         if (!fast) Console.WriteLine($"solver: every map proved shortest; slowest {longestRes} in {longest:F2} s");
         Console.WriteLine($"verify took {sw.Elapsed.TotalSeconds:F1} s");
         foreach (var e in errors.OrderBy(x => x, StringComparer.Ordinal).Take(200)) Console.WriteLine("FAIL " + e);

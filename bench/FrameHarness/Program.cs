@@ -10,7 +10,6 @@
 //    (each level's success opens the next), so the ball walks with drops, side faces and shadows once
 //    per level; the walks after the first are warm.
 // --idle runs the old single phase instead: the start screen for --frames frames.
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tilepath;

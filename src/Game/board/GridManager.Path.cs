@@ -128,7 +128,9 @@ public sealed partial class GridManager
         if (hero != null)
         {
             hero.gameObject.SetActive(true);
-            hero.setPosList(getPathPosList());
+            hero.setPosList(BuildWalkLine(pathPointList, gridWidth, gridHeight, type == GameType.Five, out int crossingEnd));
+            if (crossingEnd >= 0 && portalPair() is var (entry, exit))
+                hero.setPortalCrossing(crossingEnd, entry.transform.position, exit.transform.position);
             hero.levelInfo = info;
             info.throughTime = LevelTimeManager.inst != null ? LevelTimeManager.inst.time : 0f;
             hero.protalPos = getOneProtalPos();
@@ -240,6 +242,19 @@ public sealed partial class GridManager
         return false;
     }
 
+    /// <summary>The portal the path enters and the one it leaves, in the order of the path.</summary>
+    private (GridComponent entry, GridComponent exit)? portalPair()
+    {
+        GridComponent? entry = null;
+        foreach (var g in pathPointList)
+        {
+            if (!g.protal) continue;
+            if (entry == null) entry = g;
+            else return (entry, g);
+        }
+        return null;
+    }
+
     /// <summary>The cell centre of the first portal on the path, or <see cref="NoProtalPos"/>.</summary>
     public Vector3 getOneProtalPos()
     {
@@ -279,8 +294,14 @@ public sealed partial class GridManager
     /// The walk line of a chain: the start marker, each straight's centre and far edge, each curve's arc,
     /// nothing for portals, and the end tile's spiral into its house.
     /// </summary>
-    public static List<Vector3> BuildWalkLine(List<GridComponent> chain, float gridWidth, float gridHeight, bool five)
+    public static List<Vector3> BuildWalkLine(List<GridComponent> chain, float gridWidth, float gridHeight, bool five) =>
+        BuildWalkLine(chain, gridWidth, gridHeight, five, out _);
+
+    /// <summary>The walk line, and the index of its first point after the exit portal (the end of the
+    /// move that crosses the portal pair), or -1 when the chain crosses no portals.</summary>
+    public static List<Vector3> BuildWalkLine(List<GridComponent> chain, float gridWidth, float gridHeight, bool five, out int crossingEnd)
     {
+        crossingEnd = -1;
         var list = new List<Vector3>(chain.Count * GridPathHelper.ArcPoints + GridComponent.endPosAmount);
         float hw = gridWidth * 0.5f / 100f, hh = gridHeight * 0.5f / 100f;
         for (int i = 0; i < chain.Count; i++)
@@ -292,7 +313,11 @@ public sealed partial class GridManager
                 list.AddRange(g.getEndPosList());
                 continue;
             }
-            if (g.protal && (isTwoProtalInPath(g, chain) || isOneProtalInPath(g, chain))) continue;
+            if (g.protal && (isTwoProtalInPath(g, chain) || isOneProtalInPath(g, chain)))
+            {
+                if (isTwoProtalInPath(g, chain)) crossingEnd = list.Count;
+                continue;
+            }
 
             bool corner = g.left_top || g.left_bottom || g.right_top || g.right_bottom;
             bool turnsSides = (g.left || g.right) && (g.top || g.bottom);

@@ -64,6 +64,20 @@ public sealed class Hero : Component
     /// <summary>Every point the walker was put on or sent to since the last <see cref="Reset"/>.</summary>
     public List<Vector3> movedPosList = new(128);
 
+    /// <summary>The crossing of a portal pair: the index, among the walk's waypoints, of the first point
+    /// after the exit portal (-1 when the walk crosses none), and the centres of the two portals. The
+    /// walker goes into the entry portal's centre, comes out of the exit portal's centre and goes on to
+    /// that point, so it meets only what lies on its way out of the exit portal.</summary>
+    public int crossingEnd = -1;
+    public Vector3 entryPortalPos, exitPortalPos;
+    /// <summary>The index, among the walk's waypoints, of <see cref="targetPos"/>.</summary>
+    public int targetIndex;
+    /// <summary>On the crossing move: the walker has come out of the exit portal.</summary>
+    public bool crossedOver;
+
+    /// <summary>True while the walker is on the move that crosses the portal pair.</summary>
+    public bool crossingPortals => moving && crossingEnd >= 0 && targetIndex == crossingEnd && !isCountermarch;
+
     private bool started;
 
     // The per-frame and per-waypoint payloads go out in boxes made once and refilled, so a walk
@@ -119,6 +133,17 @@ public sealed class Hero : Component
     {
         posList = list;
         totalPosCount = list.Count;
+        crossingEnd = -1;
+        crossedOver = false;
+    }
+
+    /// <summary>The walk set last crosses a portal pair on its way to waypoint <paramref name="end"/>.</summary>
+    public void setPortalCrossing(int end, Vector3 entry, Vector3 exit)
+    {
+        crossingEnd = end;
+        entryPortalPos = entry;
+        exitPortalPos = exit;
+        crossedOver = false;
     }
 
     /// <summary>Begins a walk over <see cref="posList"/>: at once for a walk back, after the start tile's
@@ -153,10 +178,13 @@ public sealed class Hero : Component
         movedPosList.Add(first);
         // A single waypoint is reached at once: the walker stands on its own target.
         targetPos = first;
+        targetIndex = 0;
+        crossedOver = false;
         if (posList.Count > 0)
         {
             targetPos = posList[0];
             posList.RemoveAt(0);
+            targetIndex = 1;
         }
         movedPosList.Add(targetPos);
         RaiseMoveTo(targetPos);
@@ -191,10 +219,21 @@ public sealed class Hero : Component
         var pos = transform.position;
         targetPos.Z = pos.Z;
         var here = new Vector2(pos.X, pos.Y);
-        var to = new Vector2(targetPos.X, targetPos.Y);
+        // Across a portal pair the walker heads into the entry portal first.
+        bool intoPortal = crossingPortals && !crossedOver;
+        var to = intoPortal ? new Vector2(entryPortalPos.X, entryPortalPos.Y) : new Vector2(targetPos.X, targetPos.Y);
         var step = MoveTowards(here, to, realSpeed * dt);
         transform.position = new Vector3(step.X, step.Y, 0f);
-        if (Vector2.Distance(step, to) < 0.01f) moveNext();
+        if (Vector2.Distance(step, to) >= 0.01f) return;
+        if (intoPortal)
+        {
+            // Out of the exit portal, toward the point after it: the ball heads there afresh.
+            crossedOver = true;
+            transform.position = new Vector3(exitPortalPos.X, exitPortalPos.Y, 0f);
+            RaiseMoveTo(targetPos);
+            return;
+        }
+        moveNext();
     }
 
     /// <summary>The speed with <paramref name="ahead"/> of <paramref name="total"/> waypoints still ahead:
@@ -226,6 +265,8 @@ public sealed class Hero : Component
         {
             targetPos = posList[0];
             posList.RemoveAt(0);
+            targetIndex++;
+            crossedOver = false;
             movedPosList.Add(targetPos);
             RaiseMoveTo(targetPos);
             if (posList.Count == 0 && !isCountermarch)

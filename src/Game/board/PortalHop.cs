@@ -4,9 +4,8 @@ using Tilepath.Engine;
 namespace Tilepath.Board;
 
 /// <summary>
-/// The ball's look on its straight move across a portal pair: over the first half of the move it sinks
-/// into the entry portal, over the second it rises out of the exit portal and rolls on. Only the pictures
-/// move this way; the walker itself (and its box) keeps to its straight line.
+/// The ball's look on the move across a portal pair: it sinks into the entry portal as it nears its centre
+/// and rises out of the exit portal as it leaves it.
 /// </summary>
 public sealed class PortalHop : Component
 {
@@ -14,80 +13,46 @@ public sealed class PortalHop : Component
     /// <summary>The object carrying the ball's pictures (the arrival effect's object).</summary>
     public Transform? look;
 
-    /// <summary>A move longer than this many cells can only be a portal crossing.</summary>
-    public const float MinHopCells = 1.2f;
-
     private bool hopping;
-
-    /// <summary>True while the pictures are away from the walker.</summary>
-    public bool isHopping => hopping;
+    private Vector3 legStart;
 
     protected override void LateUpdate()
     {
-        if (look == null) return;
-        if (hero != null && current(hero, out var pos, out float scale))
+        if (look == null || hero == null) return;
+        if (hero.crossingPortals)
         {
-            hopping = true;
-            look.position = pos;
-            look.localScale = new Vector3(scale, scale, 1f);
+            if (!hopping)
+            {
+                hopping = true;
+                legStart = hero.movedPosList.Count >= 2 ? hero.movedPosList[^2] : hero.transform.position;
+            }
+            float s = scaleOf(hero, legStart);
+            look.localScale = new Vector3(s, s, 1f);
         }
         else if (hopping)
         {
             hopping = false;
-            look.localPosition = Vector3.Zero;
             look.localScale = Vector3.One;
         }
     }
 
-    /// <summary>Where the ball's pictures stand, and at what scale, when the walker is crossing portals.</summary>
-    public static bool current(Hero hero, out Vector3 pos, out float scale)
+    /// <summary>The ball's scale on the crossing: its distance to the portal centre it goes into or
+    /// comes out of, over that stretch's length, eased.</summary>
+    public static float scaleOf(Hero hero, Vector3 legStart)
     {
-        pos = default;
-        scale = 1f;
-        var board = GridManager.inst;
-        var moved = hero.movedPosList;
-        if (board == null || !hero.moving || moved.Count < 2) return false;
-        var from = moved[^2];
-        var to = moved[^1];
-        float cell = Vector3.Distance(GridManager.getGridPos(0, 0), GridManager.getGridPos(0, 1));
-        float length = Planar(to - from);
-        if (cell <= 0f || length <= MinHopCells * cell) return false;
-        if (!nearestPortal(board, from, null, out var entry) || !nearestPortal(board, to, entry, out var exit)) return false;
-        float left = Planar(to - hero.transform.position);
-        float t = Math.Clamp(1f - left / length, 0f, 1f);
-        if (t < 0.5f)
-        {
-            float u = Smooth(t * 2f);
-            pos = Vector3.Lerp(from, entry!.transform.position, u);
-            scale = 1f - u;
-        }
-        else
-        {
-            float u = Smooth(t * 2f - 1f);
-            pos = Vector3.Lerp(exit!.transform.position, to, u);
-            scale = u;
-        }
-        pos.Z = hero.transform.position.Z;
-        return true;
+        var p = hero.transform.position;
+        float u = hero.crossedOver
+            ? Fraction(p, hero.exitPortalPos, hero.targetPos)
+            : Fraction(p, hero.entryPortalPos, legStart);
+        return u * u * (3f - 2f * u);
     }
 
-    /// <summary>The portal of the found path nearest to a point, other than <paramref name="not"/>.</summary>
-    private static bool nearestPortal(GridManager board, Vector3 p, GridComponent? not, out GridComponent? found)
+    // How far p is from the portal's centre, as a share of the way from the centre to the other end.
+    private static float Fraction(Vector3 p, Vector3 centre, Vector3 far)
     {
-        found = null;
-        float best = float.MaxValue;
-        var path = board.pathPointList;
-        for (int i = 0; i < path.Count; i++)
-        {
-            var g = path[i];
-            if (!g.protal || ReferenceEquals(g, not)) continue;
-            float d = Planar(g.transform.position - p);
-            if (d < best) { best = d; found = g; }
-        }
-        return found != null;
+        float whole = Planar(far - centre);
+        return whole <= 1e-5f ? 1f : Math.Clamp(Planar(p - centre) / whole, 0f, 1f);
     }
 
     private static float Planar(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Y * v.Y);
-
-    private static float Smooth(float u) => u * u * (3f - 2f * u);
 }

@@ -248,47 +248,6 @@ public class BoardLookTests
     [InlineData("star", "star_v", "star_v")]
     public void AKeyedFrameIsTheKeysOwnFrame(string frame, string key, string expected) =>
         Assert.Equal(expected, FrameClips.keyed(frame, key));
-
-    [Fact]
-    public void ACrossingOfPortalsSinksTheBallIntoOneAndRaisesItFromTheOther()
-    {
-        using var b = new WalkBoard();
-        var start = b.Put(0, 0, "r", start: true);
-        var p1 = b.Put(0, 1, "l r t b", protal: true);
-        var p2 = b.Put(3, 2, "l r t b", protal: true);
-        var next = b.Put(3, 3, "l r");
-        b.board.pathPointList = new List<GridComponent> { start, p1, p2, next };
-        var hero = b.hero;
-        var from = new Vector3(b.X(1) - 0.86f, b.Y(0), 0f); // the entry portal's edge
-        var to = next.transform.position;
-        hero.movedPosList.Clear();
-        hero.movedPosList.Add(from);
-        hero.movedPosList.Add(to);
-        hero.moving = true;
-
-        Vector3 At(float t, out float scale)
-        {
-            hero.transform.position = Vector3.Lerp(from, to, t);
-            Assert.True(PortalHop.current(hero, out var pos, out scale));
-            return pos;
-        }
-        WalkFixture.AssertNear(from, At(0f, out var s0));
-        Assert.Equal(1f, s0, 3);
-        var quarter = At(0.25f, out var s1);
-        Assert.InRange(s1, 0.2f, 0.8f);
-        Assert.True(quarter.X > from.X && quarter.X < p1.transform.position.X); // on its way into the entry portal
-        WalkFixture.AssertNear(p2.transform.position, At(0.5f, out var s2));
-        Assert.Equal(0f, s2, 3);
-        var late = At(0.8f, out var s3);
-        Assert.True(late.X > p2.transform.position.X && late.X < to.X && s3 > 0.5f); // rising out of the exit portal
-        WalkFixture.AssertNear(to, At(1f, out var s4));
-        Assert.Equal(1f, s4, 3);
-
-        // An ordinary step of the walk is never a crossing.
-        hero.movedPosList[0] = new Vector3(b.X(2), b.Y(3), 0f);
-        hero.transform.position = hero.movedPosList[0];
-        Assert.False(PortalHop.current(hero, out _, out _));
-    }
 }
 
 /// <summary>Compares 2D vectors within a tolerance.</summary>

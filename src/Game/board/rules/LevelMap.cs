@@ -70,6 +70,21 @@ public sealed class LevelMap
         _ => ItemKind.None,
     };
 
+    /// <summary>The corner a corner star names ("star_left_top", with or without "_twoPath"); None for
+    /// every other key.</summary>
+    public static Openings StarCornerOf(string key)
+    {
+        if (key.EndsWith(TwoPathSuffix, StringComparison.Ordinal)) key = key[..^TwoPathSuffix.Length];
+        return key switch
+        {
+            "star_left_top" => Openings.LeftTop,
+            "star_left_bottom" => Openings.LeftBottom,
+            "star_right_top" => Openings.RightTop,
+            "star_right_bottom" => Openings.RightBottom,
+            _ => Openings.None,
+        };
+    }
+
     /// <summary>The item key as the board pools it: the name, with "_twoPath" on a double curve.</summary>
     public string ItemKeyAt(int row, int col)
     {
@@ -200,9 +215,13 @@ public sealed class LevelMap
         for (var c = 0; c < size; c++)
         {
             var name = tiles[r, c];
-            cells[r * size + c] = name.Length == 0
-                ? TileState.Empty(r, c)
-                : TileKinds.Get(name).NewState(r, c, ItemKindOf(items[r, c]));
+            if (name.Length == 0)
+            {
+                cells[r * size + c] = TileState.Empty(r, c);
+                continue;
+            }
+            cells[r * size + c] = TileKinds.Get(name).NewState(r, c, ItemKindOf(items[r, c]));
+            cells[r * size + c].starCorner = StarCornerOf(items[r, c]);
         }
         return cells;
     }

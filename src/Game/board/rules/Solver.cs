@@ -205,7 +205,7 @@ public sealed class Solver
             freeIndex[i] = free.Count;
             free.Add(i);
             if (!t.exists) continue;
-            var k = t.kind * 8 + (int)t.item + ((int)t.open << 12);
+            var k = t.kind * 8 + (int)t.item + ((int)t.open << 12) + ((int)t.starCorner << 20);
             if (!protoKey.ContainsKey(k)) { protoKey[k] = protos.Count; protos.Add(t); }
         }
         freeCells = free.ToArray();
@@ -235,7 +235,7 @@ public sealed class Solver
             for (var p = 1; p < typeProto.Length; p++)
             {
                 ref var q = ref typeProto[p];
-                if (q.kind == t.kind && q.item == t.item && q.open == t.open) { layout[i] = p; break; }
+                if (q.kind == t.kind && q.item == t.item && q.open == t.open && q.starCorner == t.starCorner) { layout[i] = p; break; }
             }
         }
         return EncodeLayout(layout);

@@ -25,6 +25,8 @@ public struct TileState : ITileState
     public TileFlags flags;
     public SpeedbumpDir speedbumpDir;
     public ItemKind item;
+    /// <summary>The corner a corner star lies at, on the middle of that corner's arc; None for any other item.</summary>
+    public Openings starCorner;
     public sbyte r, c;
 
     public TileState(byte kind, Openings open, TileFlags flags, SpeedbumpDir speedbumpDir, ItemKind item, int row, int col)

@@ -15,7 +15,8 @@ public readonly record struct WalkResult(bool arrives, int stars, WalkFailure fa
 /// <summary>
 /// What the walker will meet along a found chain, in order: items are taken the first time their tile
 /// is entered (stars count, a shield adds one protection, fire costs one or ends the attempt), fire
-/// tiles cost a protection at every entry, and a speed bump must be crossed the way it allows.
+/// tiles cost a protection at every entry, and a speed bump must be crossed the way it allows. A corner
+/// star on a double curve lies on one of its two arcs: only a pass along that arc takes it.
 /// </summary>
 public static class WalkCheck
 {
@@ -43,6 +44,9 @@ public static class WalkCheck
                 shields--;
             }
             if (seen[cell]) continue;
+            if (t.item == ItemKind.Star && t.Is(TileFlags.TwoPath) && t.starCorner != Openings.None
+                && ArcOf(chain, i, cols) != t.starCorner)
+                continue; // this pass runs along the other arc
             seen[cell] = true;
             switch (t.item)
             {
@@ -55,6 +59,29 @@ public static class WalkCheck
             }
         }
         return new WalkResult(true, stars, WalkFailure.None, -1);
+    }
+
+    /// <summary>The corner whose arc a pass through chain[i] runs along: the sides toward the cells
+    /// before and after it (None at either end of the chain or through a straight).</summary>
+    public static Openings ArcOf(ReadOnlySpan<int> chain, int i, int cols)
+    {
+        if (i <= 0 || i + 1 >= chain.Length) return Openings.None;
+        var sides = SideToward(chain[i], chain[i - 1], cols) | SideToward(chain[i], chain[i + 1], cols);
+        return sides switch
+        {
+            Openings.Left | Openings.Top => Openings.LeftTop,
+            Openings.Left | Openings.Bottom => Openings.LeftBottom,
+            Openings.Right | Openings.Top => Openings.RightTop,
+            Openings.Right | Openings.Bottom => Openings.RightBottom,
+            _ => Openings.None,
+        };
+    }
+
+    private static Openings SideToward(int at, int other, int cols)
+    {
+        int r = at / cols, c = at % cols, or = other / cols, oc = other % cols;
+        if (or == r) return oc < c ? Openings.Left : oc > c ? Openings.Right : Openings.None;
+        return oc != c ? Openings.None : or < r ? Openings.Top : Openings.Bottom;
     }
 
     /// <summary>Stars lying on the board (every item that counts as a star).</summary>

@@ -63,7 +63,7 @@ public static class Generate
         }
 
         foreach (var r in results) Content.WriteMap(r.Plan.Res, r.Map);
-        Content.WriteTable(results.Select(r => (r.Plan.Res, (IReadOnlyList<PlayStep>)r.Steps)));
+        Content.WriteTable(Reorder.Apply(results.Select(r => (r.Plan.Res, (IReadOnlyList<PlayStep>)r.Steps)).ToList(), jobs, Console.Out));
         var levels = Catalogue.Order(results);
         Content.WriteCatalogue(levels.Select(r => r.Plan.Res).ToList());
         Content.WriteIQ(Catalogue.IQ(levels));

@@ -28,6 +28,8 @@ public sealed class Generator
 {
     private readonly int seed;
     public int MaxAttempts { get; set; } = 160;
+    /// <summary>The first attempt number (each attempt has its own random stream), so a second run can go on where the first stopped.</summary>
+    public int FirstAttempt { get; set; }
     /// <summary>States one solve may reach while generating (verify allows more).</summary>
     public int StateBudget { get; set; } = 400_000;
     /// <summary>Seconds one map may take once some candidate was found.</summary>
@@ -54,7 +56,7 @@ public sealed class Generator
         var solver = new Solver { MaxStates = StateBudget };
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var bump = 0;
-        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        for (var attempt = FirstAttempt; attempt < FirstAttempt + MaxAttempts; attempt++)
         {
             if (clock.Elapsed.TotalSeconds > TimeBudget && best != null) break;
             var rng = new Random((int)(Hash(plan.Res, seed) % int.MaxValue) + attempt * 7919);
@@ -371,6 +373,17 @@ public sealed class Generator
                 fixedCells.Add(c);
                 straights.Remove(c);
             }
+        }
+
+        // A bridge in a map without taps: a movable straight that is already the way the path needs it,
+        // so the map teaches that a bridge slides like any tile (a tap would only turn it away).
+        if ((f & Feature.Bridge) != 0 && plan.Clicks == 0)
+        {
+            if (straights.Count == 0) return null;
+            var c = straights[rng.Next(straights.Count)];
+            kinds[c] = byCell[c][0].In is Side.Left or Side.Right ? "move_bridge_h" : "move_bridge_v";
+            movable.Add(c);
+            straights.Remove(c);
         }
 
         // Taps: rotating curves (and one bridge where the plan asks for bridges).

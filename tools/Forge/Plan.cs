@@ -74,6 +74,13 @@ public static class Plans
         ["Prefabs/rotateMap/map5_1"] = 2, ["Prefabs/rotateMap/map5_2"] = 2,
     };
 
+    /// <summary>Maps without taps that carry a movable bridge, all placed after the level that introduces bridges.</summary>
+    private static readonly HashSet<string> BridgeMaps = new()
+    {
+        "Prefabs/map/map_210", "Prefabs/map/map_216", "Prefabs/map/map_222", "Prefabs/map/map_233", "Prefabs/map/map_239",
+        "Prefabs/map5/map5_204", "Prefabs/map5/map5_293", "Prefabs/map5/map5_305",
+    };
+
     /// <summary>The plan of every map: targets spread over each run so that the run's totals come out exact.</summary>
     public static List<MapPlan> Build(int seed)
     {
@@ -176,6 +183,8 @@ public static class Plans
         }
         if (p.Res == "Prefabs/map/map_318") p.LastTapCell = new GridPoint(3, 1);
         if (p.Res == "Prefabs/map/map_318") p.VLast = true;
+        // Maps after the bridge's introduction that carry a bridge to slide (no taps: those belong to the named entries).
+        if (BridgeMaps.Contains(p.Res)) f |= Feature.Bridge;
         // The longest map keeps to plain tiles so that its length comes from the slides alone.
         if (p.Number == 298 && p.Run == 3) f = Feature.None;
         return f;

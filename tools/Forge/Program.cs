@@ -14,10 +14,24 @@ try
 {
     switch (cmd)
     {
+        case "generate" when Array.IndexOf(rest, "--only") is var only && only >= 0:
+        {
+            if (only + 1 >= rest.Length) throw new ArgumentException("--only needs a list of keys (key[=target][+Feature],...)");
+            var gen = new Generator(seed)
+            {
+                MaxAttempts = Opt("--attempts", 160), FirstAttempt = Opt("--from", 0), StateBudget = Opt("--states", 400_000), TimeBudget = Opt("--time", 45),
+                Verbose = rest.Contains("-v"),
+            };
+            return Regenerate.Run(seed, jobs, Regenerate.ParseRequests(rest[only + 1]), gen);
+        }
         case "generate":
             return Generate.Run(seed, jobs, rest.Contains("--quick"));
+        case "status":
+            return Regenerate.Status(seed);
         case "verify":
             return Verify.Run(jobs, rest.Contains("--fast"));
+        case "reorder":
+            return Reorder.Run(jobs);
         case "solutions":
             return Solutions.Run();
         case "try":
@@ -35,7 +49,7 @@ try
             return 0;
         }
         default:
-            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] | verify [--fast] [--jobs N] | solutions | try RES...");
+            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] [--only key[=target][+Feature],... [--attempts N] [--from N] [--states N] [--time S]] | reorder | status | verify [--fast] [--jobs N] | solutions | try RES...");
             return cmd == "help" ? 0 : 2;
     }
 }

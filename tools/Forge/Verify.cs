@@ -55,9 +55,6 @@ public static class Verify
                     if (Math.Abs(st.targetRow - st.oriRow) + Math.Abs(st.targetCol - st.oriCol) != 1) Fail($"{at}: not one orthogonal cell");
                     if (!In(st.targetRow) || !In(st.targetCol)) Fail($"{at}: target off the board");
                     if (st.bridgeType != BridgeType.H) Fail($"{at}: a Move must carry H");
-                    if (s > 0 && steps[s - 1].type == MapTeachStepType.Move && steps[s - 1].oriRow == st.targetRow && steps[s - 1].oriCol == st.targetCol
-                        && steps[s - 1].targetRow == st.oriRow && steps[s - 1].targetCol == st.oriCol)
-                        Fail($"{at}: undoes the step before");
                 }
                 else
                 {
@@ -66,6 +63,8 @@ public static class Verify
                     if (st.bridgeType == BridgeType.V) vSteps.Add((e.mapRes, s + 1 == steps.Count, new GridPoint(st.oriRow, st.oriCol)));
                 }
             }
+            if (SolutionReplay.FindUndo(steps.Select(x => x.ToPlayStep()).ToList()) is var undo && undo >= 0)
+                Fail($"{e.mapRes} step {undo + 1}: undoes the step before");
             var hasTap = steps.Any(s => s.type == MapTeachStepType.Click);
             if (hasTap != tapEntries.Contains(e.mapRes)) Fail($"{e.mapRes}: {(hasTap ? "has" : "lacks")} Click steps");
         }
@@ -124,6 +123,14 @@ public static class Verify
             }
             if (cat.Count >= 3 && !names.Take(3).SequenceEqual(new[] { "Prefabs/map/map_1", "Prefabs/map/map_2", "Prefabs/map/map_3" }))
                 Fail("Data/Map: levels 1 to 3 must be map_1 to map_3");
+            // The ramp: each element first appears at the level that introduces it.
+            var maps = names.Select(Content.ReadMap).ToList();
+            for (var stage = 1; stage < Catalogue.StageNames.Length; stage++)
+            {
+                var first = maps.FindIndex(m => Report.HasStage(m, stage)) + 1;
+                if (first != Catalogue.IntroLevel[stage])
+                    Fail($"Data/Map: {Catalogue.StageNames[stage]} first appear at level {first}, not at their introduction (level {Catalogue.IntroLevel[stage]})");
+            }
             var iq = Content.ReadIQ();
             if (!iq.Select(x => x.mapName).SequenceEqual(names)) Fail("Data/IQ: not one entry per catalogue map in catalogue order");
             var total = iq.Sum(x => 3 * x.starScore + x.extraScore) / 10.0;
@@ -139,7 +146,8 @@ public static class Verify
 
         var stepsAll = entries.Sum(e => e.stepList.Count);
         var clicks = entries.Sum(e => e.stepList.Count(s => s.type == MapTeachStepType.Click));
-        Console.WriteLine($"table: {entries.Count} entries, {stepsAll} steps ({stepsAll - clicks} Move + {clicks} Click)");
+        var continued = entries.Sum(e => SolutionReplay.CountContinued(e.getStepList().Select(s => s.ToPlayStep()).ToList()));
+        Console.WriteLine($"table: {entries.Count} entries, {stepsAll} steps ({stepsAll - clicks} Move + {clicks} Click), {continued} Move steps continue the tile before");
         if (!fast) Console.WriteLine($"solver: every map proved shortest; slowest {longestRes} in {longest:F2} s");
         Console.WriteLine($"verify took {sw.Elapsed.TotalSeconds:F1} s");
         foreach (var e in errors.OrderBy(x => x, StringComparer.Ordinal).Take(200)) Console.WriteLine("FAIL " + e);

@@ -88,9 +88,10 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.Children)
+        // By index: a foreach over the read-only child list would allocate an enumerator per object.
+        for (int i = 0; i < transform.childCount; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = transform.GetChild(i).gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -101,8 +102,8 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in transform.Children)
-            child.gameObject.GetComponentsInChildren(into, includeInactive);
+        for (int i = 0; i < transform.childCount; i++)
+            transform.GetChild(i).gameObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class

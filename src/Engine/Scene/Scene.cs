@@ -163,10 +163,29 @@ public sealed class Scene
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
     {
-        // Components of go and of every descendant whose own flags allow it follow the change.
-        var list = go.GetComponentsInChildren<Component>(includeInactive: true);
-        foreach (var c in list)
+        // Components of go and of every descendant whose own flags allow it follow the change. Showing
+        // and hiding happen all the time (pooled pieces, panels), and a handler may toggle other objects
+        // from inside, so each nesting level borrows its own list.
+        var list = activeChangeLists.Count > 0 ? activeChangeLists.Pop() : new List<Component>();
+        go.GetComponentsInChildren(list, includeInactive: true);
+        try
         {
+            NotifyActiveChanged(list, active);
+        }
+        finally
+        {
+            list.Clear();
+            activeChangeLists.Push(list);
+        }
+    }
+
+    private readonly Stack<List<Component>> activeChangeLists = new();
+
+    private void NotifyActiveChanged(List<Component> list, bool active)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (c.IsDestroyed) continue;
             if (active)
             {

@@ -170,16 +170,23 @@ public sealed class Transform
     /// <summary>Finds a direct child by name, or a descendant by a "a/b/c" path.</summary>
     public Transform? Find(string path)
     {
+        // Animation clips look their parts up every frame: walk the path's segments in place rather
+        // than splitting it into new strings.
         var t = this;
-        foreach (var part in path.Split('/'))
+        int from = 0;
+        while (true)
         {
+            int slash = path.IndexOf('/', from);
+            var part = slash < 0 ? path.AsSpan(from) : path.AsSpan(from, slash - from);
             Transform? next = null;
-            foreach (var c in t.children)
-                if (c.name == part) { next = c; break; }
+            var list = t.children;
+            for (int i = 0; i < list.Count; i++)
+                if (part.SequenceEqual(list[i].name)) { next = list[i]; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            from = slash + 1;
         }
-        return t;
     }
 
     internal void DetachForDestroy()

@@ -139,9 +139,8 @@ public sealed partial class GridComponent
         dragTime = now - oldTime;
         var b = board;
         if (b == null || !pressAccepted) return;
-        var box = getCanMoveInfo();
+        var box = teaching ? teach!.moveBounds() : moveBoundsAt(row, col);
         if (forbidMove || !boardTakesInput(b) || !tutorialAllows || !b.initFinish) return;
-        if (teaching) box = teach!.getCanMoveInfo();
 
         float dx = curDragMousePos.X - oldDragMousePos.X;
         float dy = curDragMousePos.Y - oldDragMousePos.Y;
@@ -151,7 +150,7 @@ public sealed partial class GridComponent
         float nx = clamp(p.X + dx, box.minX, box.maxX);
         float ny = clamp(p.Y + dy, box.minY, box.maxY);
 
-        bool track = box.isLineOrPoint;
+        bool track = box.minX == box.maxX || box.minY == box.maxY;
         var refCell = !track && beforeNearPos is { } bn ? bn : new GridPoint(row, col);
         var rc = GridManager.getGridPos(refCell.row, refCell.col);
         float ex = MathF.Abs(p.X - rc.X), ey = MathF.Abs(p.Y - rc.Y);
@@ -187,7 +186,7 @@ public sealed partial class GridComponent
     private bool changeAxis(Vector3 p, float dx, float dy)
     {
         var n = getNearPointInfo();
-        var bn = getCanMoveInfoByRowAndCol(n.row, n.col);
+        var bn = moveBoundsAt(n.row, n.col);
         var nc = GridManager.getGridPos(n.row, n.col);
         if (planar(p, nc) >= changeMoveDirLessDis) return false;
         if (n.row != row || n.col != col) board?.swap(row, col, n.row, n.col);
@@ -242,9 +241,16 @@ public sealed partial class GridComponent
     /// <summary>The box from the cell to the last empty cell on each side before a tile or the edge.</summary>
     public CanMoveInfo getCanMoveInfoByRowAndCol(int vRow, int vCol)
     {
+        var (minX, maxX, minY, maxY) = moveBoundsAt(vRow, vCol);
+        return new CanMoveInfo(minX, maxX, minY, maxY);
+    }
+
+    // The same box as plain values: a drag reads it at every pointer move and keeps nothing.
+    private (float minX, float maxX, float minY, float maxY) moveBoundsAt(int vRow, int vCol)
+    {
         var b = board;
         var own = GridManager.getGridPos(vRow, vCol);
-        if (b == null) return new CanMoveInfo(own.X, own.X, own.Y, own.Y);
+        if (b == null) return (own.X, own.X, own.Y, own.Y);
         int lastRight = vCol, lastLeft = vCol, lastDown = vRow, lastUp = vRow;
         for (int c = vCol + 1; c < b.maxCol && b.tileAt(vRow, c) == null; c++) lastRight = c;
         for (int c = vCol - 1; c >= 0 && b.tileAt(vRow, c) == null; c--) lastLeft = c;
@@ -254,7 +260,7 @@ public sealed partial class GridComponent
         float minX = GridManager.getGridPos(vRow, lastLeft).X;
         float minY = GridManager.getGridPos(lastDown, vCol).Y;
         float maxY = GridManager.getGridPos(lastUp, vCol).Y;
-        return new CanMoveInfo(minX, maxX, minY, maxY);
+        return (minX, maxX, minY, maxY);
     }
 
     /// <summary>The cell whose centre is nearest the tile (a tie goes to the cell met first).</summary>

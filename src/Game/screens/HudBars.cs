@@ -172,9 +172,22 @@ public sealed class LevelTimeManager : Component
         updateText();
     }
 
+    // The label changes once a second while the timer runs every frame: the text is made when the
+    // shown second changes, not at each frame.
+    private double shownSecond = double.NaN;
+    private string shownText = "";
+
     public void updateText()
     {
-        if (timeText != null) timeText.text = "NOW:  " + timeFormat(time);
+        if (timeText == null) return;
+        // Every negative time shows as 00:00:00; a non-negative one by its whole seconds alone.
+        double second = time < 0f ? -1.0 : Math.Floor((double)time);
+        if (second != shownSecond || float.IsNaN(time))
+        {
+            shownText = "NOW:  " + timeFormat(time);
+            shownSecond = second;
+        }
+        timeText.text = shownText;
     }
 
     /// <summary>"BEST:" shows the stored record's time (its first pass's), or "No Record".</summary>

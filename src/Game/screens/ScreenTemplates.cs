@@ -354,13 +354,18 @@ public static class ScreenTemplates
         iq.owner = success;
     }
 
+    /// <summary>Width of the IQ stamp's window; its two doors are 280 wide each.</summary>
+    public const float StampClipWidth = 548f;
+
     private static SuccessIQAnimManager BuildStamp(Scene scene, Transform t)
     {
         var stampGo = Ui.Node(scene, t, "IQStamp", new Vector2(0, -40), new Vector2(560, 170));
         var st = stampGo.transform;
-        var clip = Ui.Node(scene, st, "doors", Vector2.Zero, new Vector2(560, 170));
+        // The clip is a little narrower than the two closed doors: a door slid fully open then lies
+        // wholly outside it, and no column of its frame survives the window's pixel rounding.
+        var clip = Ui.Node(scene, st, "doors", Vector2.Zero, new Vector2(StampClipWidth, 170));
         clip.AddComponent<Mask>().showMaskGraphic = false;
-        Ui.Img(scene, clip.transform, "back", "iq_back", Vector2.Zero, new Vector2(560, 170));
+        Ui.Img(scene, clip.transform, "back", "iq_back", Vector2.Zero, new Vector2(StampClipWidth, 170));
         var score = Ui.Node(scene, clip.transform, "ScoreContent", new Vector2(60, 22), new Vector2(300, 90));
         Ui.Text(scene, score.transform, "caption", "IQ", 44, new Vector2(-110, 0), new Vector2(90, 80), Ui.Gold, outline: true);
         var text = Ui.Text(scene, score.transform, "text", "0.0", 70, new Vector2(40, 0), new Vector2(220, 90), Ui.Cream, outline: true);
@@ -450,7 +455,7 @@ public static class ScreenTemplates
                 66, new Vector2(0, 14), new Vector2(cell, 80), UnlockedInk);
             // A locked cell centres its number and wears the lock as a badge in its corner; the empty star
             // slots belong to the open look only.
-            var lockIcon = Ui.Img(scene, cellGo.transform, "lock", "lock", new Vector2(50, 47), new Vector2(36, 42));
+            var lockIcon = Ui.Img(scene, cellGo.transform, "lock", "lock", new Vector2(49, 43), new Vector2(34, 40));
             var slots = Ui.Node(scene, cellGo.transform, "starSlots", Vector2.Zero, new Vector2(cell, cell));
             var stars = new List<GameObject>();
             for (int s = 0; s < 3; s++)

@@ -12,6 +12,8 @@ public sealed class ShowFPS : Component
 {
     private static readonly Stopwatch RealTime = Stopwatch.StartNew();
     private static readonly string[] Texts = new string[1000];
+    private static int lastLargeRate;
+    private static string? lastLargeText;
 
     public float f_UpdateInterval = 0.5f;
     public float f_LastInterval;
@@ -51,7 +53,13 @@ public sealed class ShowFPS : Component
     internal static string TextOf(float fps)
     {
         int n = float.IsFinite(fps) ? (int)MathF.Round(Math.Max(0f, fps)) : 0;
-        if (n >= Texts.Length) return "FPS: " + n;
-        return Texts[n] ??= "FPS: " + n;
+        if (n < Texts.Length) return Texts[n] ??= "FPS: " + n;
+        // Rates past the table (an unpaced window, a headless run) change only at each measurement.
+        if (n != lastLargeRate || lastLargeText == null)
+        {
+            lastLargeText = "FPS: " + n;
+            lastLargeRate = n;
+        }
+        return lastLargeText;
     }
 }

@@ -110,17 +110,24 @@ public sealed class GridTeachManager : Component
     /// segment between origin and target centres for a move.</summary>
     public CanMoveInfo getCanMoveInfo()
     {
+        var (minX, maxX, minY, maxY) = moveBounds();
+        return new CanMoveInfo(minX, maxX, minY, maxY);
+    }
+
+    /// <summary>The same box as plain values, for the drag step that reads it at every pointer move.</summary>
+    public (float minX, float maxX, float minY, float maxY) moveBounds()
+    {
         var step = getCurMapTeachStepInfo();
         if (step == null)
         {
             // Only asked while teaching, when a step always exists; a point at the origin is the safe answer.
             var o = GridManager.getGridPos(0, 0);
-            return new CanMoveInfo(o.X, o.X, o.Y, o.Y);
+            return (o.X, o.X, o.Y, o.Y);
         }
         var a = GridManager.getGridPos(step.oriRow, step.oriCol);
-        if (step.type == MapTeachStepType.Click) return new CanMoveInfo(a.X, a.X, a.Y, a.Y);
+        if (step.type == MapTeachStepType.Click) return (a.X, a.X, a.Y, a.Y);
         var b = GridManager.getGridPos(step.targetRow, step.targetCol);
-        return new CanMoveInfo(MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
+        return (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
     }
 
     /// <summary>The release check: a done step is dropped; the held tile is forgotten either way.</summary>

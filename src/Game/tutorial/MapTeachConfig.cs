@@ -47,7 +47,7 @@ public class MapTeachConfig
     /// One entry as the generated table writes it: the map path, then one word per step:
     /// "M" and the four digits oriRow oriCol targetRow targetCol, or "C", oriRow, oriCol and "H" or "V".
     /// </summary>
-    internal static MapTeach ParseEntry(string line)
+    public static MapTeach ParseEntry(string line)
     {
         var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var steps = new List<MapTeachStepInfo>(words.Length - 1);

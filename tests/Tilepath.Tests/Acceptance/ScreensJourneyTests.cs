@@ -35,6 +35,7 @@ public class ScreensJourneyTests
         Resources.Root = JourneyLayout.AssetsDir;
         var completes = new List<(float at, int level, int stars)>();
         Seen? select = null, last = null;
+        (string title, string now, string best, float bestOfOne, float iq, string iqText) hud = default;
         try
         {
             int frames = (int)MathF.Ceiling((end + 1.5f) * 120);
@@ -56,6 +57,9 @@ public class ScreensJourneyTests
                 },
             };
             Assert.Equal(0, loop.Run());
+            var timer = LevelTimeManager.inst!;
+            hud = (Runtime.Scene.FindFirst<LevelTitleManager>()!.levelText!.text, timer.timeText!.text, timer.oldTimeText!.text,
+                Player.Instance.getLevelInfoByLevel(1)!.throughTime, Player.Instance.getIQScore(), IQScoreManager.inst!.imageFontText!.text);
         }
         finally
         {
@@ -71,10 +75,15 @@ public class ScreensJourneyTests
         Assert.False(select!.Locked[0] || select.Locked[1] || select.Locked[2], "levels 1 to 3 are open");
         Assert.True(select.Locked[3], "level 4 is still locked");
         Assert.Equal(new[] { 3, 3, 0 }, select.Stars[..3]);
-        // the press on the cell of level 1 opened it
+        // the press on the cell of level 1 opened it, the HUD telling of the replay
         Assert.Equal(1, last!.Level);
         Assert.False(last.Success);
         Assert.False(last.LevelSelect, "the level select has gone");
+        Assert.Equal("Level:1", hud.title);
+        Assert.Equal("BEST:  " + LevelTimeManager.timeFormat(hud.bestOfOne), hud.best);
+        Assert.NotEqual("NOW:  00:00:00", hud.now);
+        Assert.True(hud.iq > 0f, "two levels won raise the IQ score");
+        Assert.Equal(Helper.oneDecimalString(hud.iq), hud.iqText);
 
         var (frontier, records) = SaveFile.Read(data);
         Assert.Equal(3, frontier);

@@ -202,4 +202,51 @@ public class SceneLifecycleTests
         Assert.NotSame(scene, again);
         Assert.True(resets >= 1);
     }
+
+    private sealed class HidesOther : Component
+    {
+        public GameObject? Other;
+        public List<string>? Log;
+        protected override void OnDisable()
+        {
+            Log?.Add("hider.OnDisable");
+            Other?.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void HidingFromInsideAHideReachesBothTreesAndShowingAndHidingMakesNoGarbage()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var a = scene.CreateObject("a");
+        var a1 = scene.CreateObject("a1");
+        a1.transform.SetParent(a.transform, false);
+        var b = scene.CreateObject("b");
+        var b1 = scene.CreateObject("b1");
+        b1.transform.SetParent(b.transform, false);
+        a.AddComponent(new HidesOther { Other = b, Log = log });
+        Add(a1, log, "a1");
+        Add(b, log, "b");
+        Add(b1, log, "b1");
+        scene.Frames(1);
+        log.Clear();
+
+        a.SetActive(false);
+        Assert.Equal(new[] { "hider.OnDisable", "b.OnDisable", "b1.OnDisable", "a1.OnDisable" }, log);
+        b.SetActive(true);
+        a.SetActive(true);
+        scene.Frames(1);
+
+        // Pooled pieces and panels are shown and hidden all the time: that makes no garbage.
+        b.GetComponent<Probe>()!.Log = null;
+        b1.GetComponent<Probe>()!.Log = null;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            b.SetActive(false);
+            b.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

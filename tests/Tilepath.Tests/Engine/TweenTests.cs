@@ -264,4 +264,48 @@ public class TweenTests
         Assert.Equal(new[] { "quarter", "moved", "done" }, log);
         Assert.Equal(2f, t.localScale.X, 3);
     }
+
+    [Fact]
+    public void RerunStartsAFinishedTweenAgainFromWhereItsTargetStands()
+    {
+        var scene = NewScene();
+        var ball = scene.CreateObject("ball").transform;
+        int completions = 0;
+        var t = ball.LocalMoveTo(new Vector3(10, 0, 0), 0.1f).SetEase(Ease.Linear).OnComplete(() => completions++);
+        Assert.False(t.Rerun(new Vector3(0, 5, 0)));   // still running: left alone
+        scene.Frames(12);
+        Assert.Equal(1, completions);
+        Assert.Equal(new Vector3(10, 0, 0), ball.localPosition);
+
+        Assert.True(t.Rerun(new Vector3(10, 6, 0)));
+        Assert.True(t.IsActive);
+        scene.Frames(6);                                  // half of 0.1 s, from (10, 0)
+        Assert.Equal(3f, ball.localPosition.Y, 3);
+        Assert.Equal(10f, ball.localPosition.X, 3);
+        scene.Frames(6);
+        Assert.Equal(2, completions);
+        Assert.Equal(new Vector3(10, 6, 0), ball.localPosition);
+    }
+
+    [Fact]
+    public void ATweenKilledAndRerunInOneFrameStillStepsOncePerFrame()
+    {
+        var scene = NewScene();
+        var ball = scene.CreateObject("ball").transform;
+        var t = ball.LocalMoveTo(new Vector3(12, 0, 0), 0.1f).SetEase(Ease.Linear);
+        scene.Frames(2);
+        t.Kill();
+        Assert.True(t.Rerun(new Vector3(12, 0, 0)));      // still in the system's list: not listed twice
+        float from = ball.localPosition.X;
+        scene.Frames(1);
+        Assert.Equal(from + (12 - from) / 12f, ball.localPosition.X, 3);
+        Assert.Equal(1, TweenSystem.Of(scene).ActiveCount);
+
+        var box = scene.CreateObject("box").transform;
+        var gone = box.LocalMoveTo(Vector3.One, 0.01f);
+        scene.Frames(3);
+        scene.Destroy(box.gameObject);
+        scene.Frames(1);
+        Assert.False(gone.Rerun(Vector3.Zero));          // its target went away
+    }
 }

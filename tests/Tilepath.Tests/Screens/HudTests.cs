@@ -125,6 +125,37 @@ public class HudTests
         Assert.Equal(0, fx.Events.Count(e => e.key == GameEvent.PlaySoundEffect && (string?)e.payload == "Tolvenstrix/Music/IQDataShow" && e.at > fx.Now - 3f));
     }
 
+    /// <summary>Once open, the stamp's doors lie wholly outside its window with a margin of a few screen
+    /// pixels, so the window's pixel rounding keeps no column of a door's frame at the window's edges.</summary>
+    [Theory]
+    [InlineData(DeviceClass.Phone)]
+    [InlineData(DeviceClass.Tablet)]
+    public void TheOpenStampsDoorsLeaveItsWindowClear(DeviceClass device)
+    {
+        using var fx = new ScreenFixture(device: device).Playing();
+        fx.Win(3);
+        fx.Run(3.5f);
+        var stamp = NewSuccessUI.inst!.successIQAnimManager!;
+        var window = stamp.left!.transform.parent!.gameObject;
+        Canvas root = null!;
+        for (var t = window.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } c) root = c;
+        var tree = new UiTree();
+        tree.Collect(root, new RectF(0, 0, Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
+        (float x0, float x1) Span(GameObject go)
+        {
+            var e = tree.Elements.ToArray().Single(e => e.gameObject == go);
+            float a = Vector2.Transform(new Vector2(e.rect.xMin, 0), e.toScreen).X, b = Vector2.Transform(new Vector2(e.rect.xMax, 0), e.toScreen).X;
+            return (MathF.Min(a, b), MathF.Max(a, b));
+        }
+        var w = Span(window);
+        foreach (var door in new[] { stamp.left, stamp.left_shadow!, stamp.right!, stamp.right_shadow! })
+        {
+            var d = Span(door.gameObject);
+            Assert.True(d.x1 <= w.x0 - 3f || d.x0 >= w.x1 + 3f, $"{door.gameObject.name} spans {d.x0:0.0}..{d.x1:0.0}, the window {w.x0:0.0}..{w.x1:0.0}");
+        }
+    }
+
     [Fact]
     public void TheTimerRestartsAtEveryBuildStopsAtThePathAndShowsTheFirstPassTime()
     {

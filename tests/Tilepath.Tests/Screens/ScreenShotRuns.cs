@@ -114,8 +114,8 @@ public class ScreenShotRuns
         Shoot(device, "4-reset", resetAt + 0.6f, reset.ToString());
 
         var won = new ScriptBuilder(layout, "level 1 solved").Start().Solve(1);
-        Shoot(device, "5-success3", won.Time - 1.0f, won.ToString());
-        if (Wanted("6-success1")) Shoot(device, "6-success1", won.Time - 1.0f, won.ToString(), assets: OneStarAssets());
+        Shoot(device, "5-success3", won.Time + 1.0f, won.ToString());
+        if (Wanted("6-success1")) Shoot(device, "6-success1", won.Time + 1.0f, won.ToString(), assets: OneStarAssets());
 
         // --unlock 40: the select opens on the frontier's page (33 to 48, half open); front twice is page 1
         var unlocked = new[] { "--debug", "--unlock", "40" };

@@ -17,9 +17,13 @@ public static class SolutionReplay
     public static ReplayResult Replay(LevelMap map, IReadOnlyList<PlayStep> steps, int requiredStars = 3) =>
         Replay(map.ToBoard(), map.size, steps, requiredStars);
 
-    public static ReplayResult Replay(TileState[] start, int size, IReadOnlyList<PlayStep> steps, int requiredStars = 3)
+    public static ReplayResult Replay(TileState[] start, int size, IReadOnlyList<PlayStep> steps, int requiredStars = 3) =>
+        Replay(start, size, steps, requiredStars, out _);
+
+    /// <summary>As <see cref="Replay(TileState[], int, IReadOnlyList{PlayStep}, int)"/>, also giving the board as the replay left it.</summary>
+    public static ReplayResult Replay(TileState[] start, int size, IReadOnlyList<PlayStep> steps, int requiredStars, out TileState[] board)
     {
-        var board = (TileState[])start.Clone();
+        board = (TileState[])start.Clone();
         var searcher = new PathSearcher();
         if (steps.Count == 0) return new ReplayResult("no steps", 0, -1);
         if (searcher.Search(board, size, size)) return new ReplayResult("the start layout already holds a path", 0, 0);
@@ -76,6 +80,35 @@ public static class SolutionReplay
             }
         }
         return new ReplayResult("unreachable", 0, -1);
+    }
+
+    /// <summary>
+    /// The index of the first slide that puts back the slide right before it (the same tile straight
+    /// back to the cell it came from), or -1. Such a pair is a wasted pair of moves for the player
+    /// and a hand pointing back and forth in the tutorial.
+    /// </summary>
+    public static int FindUndo(IReadOnlyList<PlayStep> steps)
+    {
+        for (var k = 1; k < steps.Count; k++)
+        {
+            PlayStep a = steps[k - 1], b = steps[k];
+            if (a.kind == StepKind.Move && b.kind == StepKind.Move && a.targetRow == b.oriRow && a.targetCol == b.oriCol
+                && a.oriRow == b.targetRow && a.oriCol == b.targetCol)
+                return k;
+        }
+        return -1;
+    }
+
+    /// <summary>Slides that start on the cell where the slide before them ended: one tile going on over several cells.</summary>
+    public static int CountContinued(IReadOnlyList<PlayStep> steps)
+    {
+        var n = 0;
+        for (var k = 1; k < steps.Count; k++)
+        {
+            PlayStep a = steps[k - 1], b = steps[k];
+            if (a.kind == StepKind.Move && b.kind == StepKind.Move && a.targetRow == b.oriRow && a.targetCol == b.oriCol) n++;
+        }
+        return n;
     }
 
     private static bool In(int v, int size) => v >= 0 && v < size;

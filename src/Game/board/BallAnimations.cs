@@ -191,7 +191,12 @@ public sealed class BallMoveEndAnim : Component
     {
         var end = findEndTile(GridManager.inst);
         if (end == null) return;
-        if (end.maskContent != null) transform.SetParent(end.maskContent, true);
+        if (end.maskContent != null)
+        {
+            transform.SetParent(end.maskContent, true);
+            // Seen through the door, over a house that stands in front of the ball's way in.
+            setSortingOrder(inDoorSortingOrder);
+        }
         var target = end.moveOutPosTran?.position ?? end.transform.position;
         transform.MoveTo(target, slideTime).SetEase(Ease.OutQuart);
     }
@@ -230,6 +235,20 @@ public sealed class BallMoveEndAnim : Component
         time = 0f;
         transform.localPosition = Vector3.Zero;
         lightImg?.SetActive(true);
+        setSortingOrder(0);
+    }
+
+    /// <summary>The sorting order of the ball's pictures while it slides in through the house's door:
+    /// above every end house.</summary>
+    public const int inDoorSortingOrder = BoardFactory.houseOverBallSortingOrder + 1;
+
+    private readonly List<SpriteRenderer> pictures = new();
+
+    private void setSortingOrder(int order)
+    {
+        pictures.Clear();
+        gameObject.GetComponentsInChildren(pictures, true);
+        foreach (var r in pictures) r.sortingOrder = order;
     }
 
     /// <summary>The board's build calls this when it puts the effect back on the walker.</summary>

@@ -73,6 +73,9 @@ public static partial class BoardFactory
     /// <summary>The speed bump's belt: the part of the groove the arrows run on, in tile units.</summary>
     public const float beltHalfLength = 82f, beltHalfWidth = 25f;
 
+    /// <summary>The sorting order of an end house whose way in runs behind it: over the ball.</summary>
+    public const int houseOverBallSortingOrder = 1;
+
     /// <summary>The door of the end house, in tile units from the tile's centre: the ball slides up
     /// through it and disappears under its arch.</summary>
     public static readonly RectF houseDoor = new(-16f, -26f, 32f, 44f);
@@ -134,6 +137,9 @@ public static partial class BoardFactory
         {
             var houseGo = scene.CreateObject("endhouse", go.transform);
             BoardArt.AddSprite(houseGo, BoardArt.TilesAtlas, "house_animation_0");
+            // A way in from the top runs behind the house: the ball goes out of sight behind it and
+            // shows again in the door. From the other sides the ball rolls up in front of the door.
+            if (kind.openings == Openings.Top) houseGo.GetComponent<SpriteRenderer>()!.sortingOrder = houseOverBallSortingOrder;
             var animator = houseGo.AddComponent<SkeletonAnimator>();
             // The art's frames when they are there; the house's own timing otherwise.
             var frames = FrameClips.load(Endhouse.AnimPath);

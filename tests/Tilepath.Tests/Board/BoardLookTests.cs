@@ -163,6 +163,38 @@ public class BoardLookTests
         Assert.Equal(end.transform.childCount - 1, end.maskContent!.GetSiblingIndex());
         Assert.True(end.maskContent.GetSiblingIndex() > houseGo.transform.GetSiblingIndex());
         Assert.Equal(BoardFactory.houseDoor, end.maskContent.gameObject.GetComponent<WorldClip>()!.rect);
+        // Reached from the side, the ball rolls up in front of the house.
+        Assert.Equal(0, houseGo.GetComponent<SpriteRenderer>()!.sortingOrder);
+    }
+
+    [Fact]
+    public void AHouseReachedFromTheTopHidesTheBallUntilItShowsInTheDoor()
+    {
+        using var f = new CoreBoardFixture();
+        f.UseGameArt();
+        f.AddLevel(CoreBoardFixture.Rows("start_bottom, empty, empty, empty", "v, empty, empty, empty", "end_top, empty, empty, empty", "empty, empty, empty, empty"));
+        f.Start();
+        f.Play(1);
+        f.Wait(GridManager.initFinishDelay + 0.05f);
+        var house = f.Tile(2, 0).transform.Find("endhouse")!.gameObject.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(BoardFactory.houseOverBallSortingOrder, house.sortingOrder);
+        var hero = f.Board.hero!;
+        var pictures = hero.gameObject.GetComponentsInChildren<SpriteRenderer>(true);
+        Assert.All(pictures, r => Assert.True(r.sortingOrder < house.sortingOrder));
+
+        f.Board.checkPath();
+        bool inDoor = false;
+        for (int i = 0; i < 8 * 120 && !inDoor; i++)
+        {
+            f.Frame();
+            inDoor = hero.ballMoveEndAnim!.transform.parent == f.Tile(2, 0).maskContent;
+        }
+        Assert.True(inDoor, "the ball went in through the door");
+        Assert.All(pictures, r => Assert.Equal(BallMoveEndAnim.inDoorSortingOrder, r.sortingOrder));
+        Assert.True(BallMoveEndAnim.inDoorSortingOrder > house.sortingOrder);
+
+        f.Play(1);
+        Assert.All(pictures, r => Assert.Equal(0, r.sortingOrder));
     }
 
     [Fact]

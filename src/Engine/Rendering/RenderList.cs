@@ -68,14 +68,20 @@ public sealed class RenderList
         if (local.width == 0 || local.height == 0) return;
         ref var c = ref Next();
         c.Kind = DrawKind.Quad;
-        c.P0 = Vector2.Transform(new Vector2(local.x, local.y), toScreen);
-        c.P1 = Vector2.Transform(new Vector2(local.xMax, local.y), toScreen);
-        c.P2 = Vector2.Transform(new Vector2(local.xMax, local.yMax), toScreen);
-        c.P3 = Vector2.Transform(new Vector2(local.x, local.yMax), toScreen);
+        SetCorners(ref c, local, toScreen);
         c.Texture = texture;
         c.UvMin = uvMin;
         c.UvMax = uvMax;
         c.Color = color;
+    }
+
+    /// <summary>The four corners of a local box mapped to the screen, counter-clockwise from bottom-left.</summary>
+    private static void SetCorners(ref DrawCommand c, RectF local, in Matrix3x2 toScreen)
+    {
+        c.P0 = Vector2.Transform(new Vector2(local.x, local.y), toScreen);
+        c.P1 = Vector2.Transform(new Vector2(local.xMax, local.y), toScreen);
+        c.P2 = Vector2.Transform(new Vector2(local.xMax, local.yMax), toScreen);
+        c.P3 = Vector2.Transform(new Vector2(local.x, local.yMax), toScreen);
     }
 
     /// <summary>Nine quads: the corners keep their size, the edges stretch one way, the middle both.
@@ -117,10 +123,7 @@ public sealed class RenderList
         if (!(size > 0.5f)) return;
         ref var c = ref Next();
         c.Kind = DrawKind.Text;
-        c.P0 = Vector2.Transform(new Vector2(local.x, local.y), toScreen);
-        c.P1 = Vector2.Transform(new Vector2(local.xMax, local.y), toScreen);
-        c.P2 = Vector2.Transform(new Vector2(local.xMax, local.yMax), toScreen);
-        c.P3 = Vector2.Transform(new Vector2(local.x, local.yMax), toScreen);
+        SetCorners(ref c, local, toScreen);
         c.Text = text;
         c.FontSize = size;
         c.Alignment = alignment;

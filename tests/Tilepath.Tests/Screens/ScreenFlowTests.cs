@@ -142,6 +142,25 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void FromTheStartScreenTheLevelSelectsCellsTakePressesAtOnePointTwo()
+    {
+        using var fx = new ScreenFixture().Loaded();
+        var levels = NewLeveUI.inst!;
+        float t0 = fx.Now;
+        BtnUIManager.inst!.clickLevel();
+        var cell = fx.Scene.FindAll<NewLevelGrid>(true).First(c => c.level == 1);
+        fx.Run(1.15f);
+        cell.click(); // not settled yet
+        Assert.Equal(0, fx.Count(GameEvent.SetNewGameUIScale));
+        fx.Run(1.2f - (fx.Now - t0));
+        Assert.True(levels.alreadyShow);
+        float t1 = fx.Now;
+        cell.click();
+        Assert.Equal(2, fx.Count(GameEvent.SetNewGameUIScale));
+        Assert.InRange(t1 - t0, 1.19f, 1.21f);
+    }
+
+    [Fact]
     public void DelayedActionsOfADestroyedScreenAreDropped()
     {
         using var fx = new ScreenFixture().Loaded();

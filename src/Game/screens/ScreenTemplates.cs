@@ -282,18 +282,22 @@ public static class ScreenTemplates
         Ui.Text(scene, btn.transform, "label", "PLAY", 56, new Vector2(0, 4), new Vector2(300, 100), Ui.Cream, outline: true);
         var light = Ui.Node(scene, btn.transform, "light", Vector2.Zero, new Vector2(330, 120));
         light.AddComponent<Mask>().showMaskGraphic = false;
-        var streak = Ui.Img(scene, light.transform, "streak", "shine", new Vector2(-200, 0), new Vector2(90, 150));
+        // The shine and the blink are two graphics, each with its own animator.
+        var shine = Ui.Node(scene, light.transform, "shine", Vector2.Zero, new Vector2(330, 120));
+        var streak = Ui.Img(scene, shine.transform, "streak", "shine", new Vector2(-200, 0), new Vector2(90, 150));
         streak.color = streak.color with { a = 0f };
-        var glow = Ui.Img(scene, light.transform, "glow", "btn_glow", Vector2.Zero, new Vector2(330, 120));
+        var lightAnim = UiClips.Animator(shine, UiClips.StartButtonShine(330));
+        var blink = Ui.Node(scene, light.transform, "blink", Vector2.Zero, new Vector2(330, 120));
+        var glow = Ui.Img(scene, blink.transform, "glow", "btn_glow", Vector2.Zero, new Vector2(330, 120));
         glow.color = glow.color with { a = 0f };
-        var lightAnim = UiClips.Animator(light, UiClips.StartButtonLight(330));
+        var blinkAnim = UiClips.Animator(blink, UiClips.StartButtonBlink());
 
         var start = go.AddComponent<NewStartUI>();
         start.uiScale = scale;
         start.uiMove = move;
         start.mask = window.Rt();
         start.lightAnim = lightAnim;
-        start.blinkAnim = lightAnim;
+        start.blinkAnim = blinkAnim;
         start.cilunAnim = cilun;
         start.startButton = btn;
         cilun.gameObject.AddComponent<PlayOnStart>().clip = "animation";

@@ -34,6 +34,37 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void TheStartButtonsShineSweepsAcrossPlayAndLeavesItCleanEveryTime()
+    {
+        using var fx = new ScreenFixture();
+        fx.Run(3.4f);
+        var button = NewStartUI.inst!.startButton!.transform;
+        Graphic Part(string name) => button.gameObject.GetComponentsInChildren<Graphic>(true).Single(g => g.gameObject.name == name);
+        var streak = Part("streak");
+        var glow = Part("glow");
+        // The first shine at 3.5 s and its repeat 3 s later, each watched for 0.8 s.
+        foreach (float from in new[] { 3.45f, 6.45f })
+        {
+            fx.Run(from - fx.Now);
+            float minX = float.MaxValue, maxX = float.MinValue, brightest = 0f, glowBrightest = 0f;
+            for (float end = fx.Now + 0.8f; fx.Now < end;)
+            {
+                fx.Scene.Tick(0f);
+                float x = streak.transform.localPosition.X;
+                if (streak.color.a > 0.05f) { minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x); }
+                brightest = MathF.Max(brightest, streak.color.a);
+                glowBrightest = MathF.Max(glowBrightest, glow.color.a);
+            }
+            // across the whole button (330 wide, PLAY in its middle), then gone
+            Assert.True(brightest > 0.8f, $"the streak shone ({brightest})");
+            Assert.True(minX < -120f && maxX > 120f, $"the streak swept from {minX} to {maxX}");
+            Assert.True(glowBrightest > 0.6f, "the glow blinked");
+            Assert.Equal(0f, streak.color.a, 3);
+            Assert.Equal(0f, glow.color.a, 3);
+        }
+    }
+
+    [Fact]
     public void TheResetCurtainRebuildsAtZeroPointSevenAndBlocksInputUntilOnePointFive()
     {
         using var fx = new ScreenFixture().Playing();

@@ -503,8 +503,8 @@ public static class ScreenTemplates
         Ui.Img(scene, drawer.transform, "bg", "drawer", Vector2.Zero, new Vector2(560, ScreenLayout.DrawerHeight));
         var bs = new Vector2(layout.DrawerButtonSize, layout.DrawerButtonSize);
         var dt = drawer.transform;
-        var reset = Ui.Btn(scene, dt, "resetBtn", "btn_reset", new Vector2(-layout.DrawerButtonX, 0), bs, () => BtnUIManager.inst?.clickReset());
-        var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ADBtnManager.inst?.click());
+        var reset = Ui.Btn(scene, dt, "resetBtn", "btn_reset", new Vector2(-layout.DrawerButtonX, 0), bs, () => BtnUIManager.inst?.clickReset(), pressClick: false);
+        var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ADBtnManager.inst?.click(), pressClick: false);
         var icon = Ui.Img(scene, help.transform, "icon", "icon_help", Vector2.Zero, bs * 0.62f);
         _ = icon;
         var helpAnim = UiClips.Animator(help.gameObject, UiClips.HelpButton());
@@ -546,7 +546,7 @@ public static class ScreenTemplates
         var top = Ui.Img(scene, ct, "topbgcontent", "topbar", new Vector2(0, y + 10), new Vector2(size.X + 40, layout.TopBarHeight + 20)).gameObject;
         main.topbgcontent = top;
         var bs = new Vector2(layout.TopButtonSize, layout.TopButtonSize);
-        var sound = Ui.Btn(scene, ct, "soundBtn", "sound_open", new Vector2(-layout.TopButtonX, y), bs, () => BtnUIManager.inst?.clickSound());
+        var sound = Ui.Btn(scene, ct, "soundBtn", "sound_open", new Vector2(-layout.TopButtonX, y), bs, () => BtnUIManager.inst?.clickSound(), pressClick: false);
         var level = Ui.Btn(scene, ct, "levelBtn", "btn_level", new Vector2(layout.TopButtonX, y), bs, () => BtnUIManager.inst?.clickLevel());
         main.soundBtn = sound.gameObject;
         main.levelBtn = level.gameObject;

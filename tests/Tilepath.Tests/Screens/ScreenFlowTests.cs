@@ -191,6 +191,51 @@ public class ScreenFlowTests
         Assert.InRange(t1 - t0, 1.19f, 1.21f);
     }
 
+    public enum Pressed { Start, Sound, Reset, Help, Level, NextPage }
+
+    /// <summary>Each button pressed and let go by the pointer gives one click: the press click of its
+    /// feedback, or (sound, reset, help) the click of its own handler, never both. The reset's comes at
+    /// the rebuild, 0.7 s after the press.</summary>
+    [Theory]
+    [InlineData(Pressed.Start, 0f)]
+    [InlineData(Pressed.Level, 0f)]
+    [InlineData(Pressed.NextPage, 0f)]
+    [InlineData(Pressed.Sound, 0.05f)]
+    [InlineData(Pressed.Help, 0.05f)]
+    [InlineData(Pressed.Reset, 0.75f)]
+    public void AButtonPressClicksOnce(Pressed which, float clickAt)
+    {
+        using var fx = which == Pressed.Start ? new ScreenFixture().Loaded() : new ScreenFixture().Playing();
+        var pointer = new ManualPointerSource();
+        EventSystem.Install(fx.Scene, pointer);
+        var bar = BtnUIManager.inst!;
+        if (which == Pressed.NextPage)
+        {
+            bar.clickLevel();
+            fx.Run(1.6f);
+        }
+        var target = which switch
+        {
+            Pressed.Start => NewStartUI.inst!.startButton!,
+            Pressed.Sound => bar.soundBtn!,
+            Pressed.Reset => bar.resetBtn!,
+            Pressed.Help => bar.adBtn!,
+            Pressed.Level => bar.levelBtn!,
+            _ => bar.nextBtn!,
+        };
+        var at = Acceptance.JourneyLayout.CentreOf(fx.Scene, target.gameObject);
+        var pixel = new Vector2(at.X * Tilepath.Engine.Screen.width, (1f - at.Y) * Tilepath.Engine.Screen.height);
+        float t0 = fx.Now;
+        pointer.Push(pixel, true);
+        fx.Run(0.05f);
+        pointer.Push(pixel, false);
+        fx.Run(1.5f);
+        var clicks = fx.Events.Where(e => e.key == GameEvent.PlaySoundEffect && Equals(e.payload, SoundKeys.clickBtn) && e.at > t0)
+            .Select(e => e.at - t0).ToList();
+        Assert.Single(clicks);
+        Assert.InRange(clicks[0], clickAt - 0.01f, clickAt + 0.02f);
+    }
+
     [Fact]
     public void DelayedActionsOfADestroyedScreenAreDropped()
     {

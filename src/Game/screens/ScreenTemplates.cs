@@ -496,7 +496,7 @@ public static class ScreenTemplates
     {
         float top = layout.BoardCenter.Y - ScreenLayout.BoardWindow / 2;
         float windowH = top - (layout.DrawerCenter.Y - ScreenLayout.DrawerHeight / 2) + 20;
-        var window = Ui.Node(scene, ct, "DrawerWindow", new Vector2(0, top - windowH / 2), new Vector2(720, windowH));
+        var window = Ui.Node(scene, ct, "DrawerWindow", new Vector2(layout.DrawerCenter.X, top - windowH / 2), new Vector2(720, windowH));
         window.AddComponent<Mask>().showMaskGraphic = false;
         var drawer = Ui.Node(scene, window.transform, "Chouti", new Vector2(0, layout.DrawerCenter.Y - (top - windowH / 2)),
             new Vector2(560, ScreenLayout.DrawerHeight));

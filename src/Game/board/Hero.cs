@@ -75,6 +75,9 @@ public sealed class Hero : Component
     /// <summary>On the crossing move: the walker has come out of the exit portal.</summary>
     public bool crossedOver;
 
+    /// <summary>True while the walker runs its last waypoints, the resting spiral in the end house.</summary>
+    public bool inEndSpiral => moving && !isCountermarch && posList != null && posList.Count <= TailCount;
+
     /// <summary>True while the walker is on the move that crosses the portal pair.</summary>
     public bool crossingPortals => moving && crossingEnd >= 0 && targetIndex == crossingEnd && !isCountermarch;
 

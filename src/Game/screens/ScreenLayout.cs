@@ -78,7 +78,8 @@ public sealed record ScreenLayout
     };
 
     /// <summary>A short phone (1080 x 1800, canvas 750 x 1250): a slimmer top bar, the ribbon tucked
-    /// close to the board, smaller drawer buttons.</summary>
+    /// close to the board (the screens over the board stand a little lower, clear of it), smaller drawer
+    /// buttons.</summary>
     public static readonly ScreenLayout ShortPhone = new()
     {
         Device = DeviceClass.ShortPhone,
@@ -94,8 +95,8 @@ public sealed record ScreenLayout
         IQPos = new Vector2(0, 567),
         StarSlots = new[] { new Vector2(-105, 374), new Vector2(0, 382), new Vector2(105, 374) },
         StarSlotSize = 84,
-        BoardCenter = new Vector2(0, -22),
-        DrawerCenter = new Vector2(0, -466),
+        BoardCenter = new Vector2(0, -44),
+        DrawerCenter = new Vector2(0, -488),
         DrawerButtonX = 120,
         DrawerButtonSize = 116,
     };

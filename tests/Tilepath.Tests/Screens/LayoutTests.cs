@@ -54,6 +54,70 @@ public class LayoutTests
         }
     }
 
+    /// <summary>
+    /// The screens that open over the board (the level-complete screen, the level select, the start
+    /// screen) keep clear of the star ribbon on every device: at least 16 canvas units between the
+    /// screen's drawn box and the ribbon's, as laid out when the screen has settled.
+    /// </summary>
+    [Theory]
+    [InlineData(DeviceClass.Phone)]
+    [InlineData(DeviceClass.ShortPhone)]
+    [InlineData(DeviceClass.Tablet)]
+    public void TheScreensOverTheBoardKeepClearOfTheStarRibbon(DeviceClass device)
+    {
+        using var fx = new ScreenFixture(device: device).Loaded();
+        var layout = ScreenLayout.For(device);
+        float unitsPerPixel = 1f / layout.ScaleFactor(Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height);
+        var ribbon = fx.Scene.FindAll<Image>(true).Single(i => i.gameObject.name == "ribbon" && i.transform.parent!.gameObject.name == "StarSlots");
+        var near = new List<string>();
+        void Check(string what, Component screen)
+        {
+            var r = Bounds(ribbon.gameObject, only: true)!.Value;
+            var b = Bounds(screen.gameObject, only: false)!.Value;
+            float dx = MathF.Max(r.xMin - b.xMax, b.xMin - r.xMax), dy = MathF.Max(r.yMin - b.yMax, b.yMin - r.yMax);
+            float gap = MathF.Max(dx, dy) * unitsPerPixel;
+            if (gap < 16f) near.Add($"{what}: {gap:0} units from the ribbon");
+        }
+        Check("start screen", NewStartUI.inst!);
+        fx.Run(1f);
+        BtnUIManager.inst!.clickLevel();
+        fx.Run(2.5f);
+        Check("level select", NewLeveUI.inst!);
+        var cell = fx.Scene.FindAll<NewLevelGrid>().First(c => c.level == 1 && c.gameObject.activeInHierarchy);
+        cell.click();
+        fx.Run(2f);
+        fx.Win(3);
+        fx.Run(3f);
+        Check("level complete", NewSuccessUI.inst!);
+        Assert.True(near.Count == 0, $"{device}: " + string.Join("; ", near));
+    }
+
+    /// <summary>The screen box (pixels, y up) of what is drawn of an object, and of its subtree unless
+    /// <paramref name="only"/>.</summary>
+    private static RectF? Bounds(GameObject target, bool only)
+    {
+        Canvas? root = null;
+        for (var t = target.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } c) root = c;
+        var tree = new UiTree();
+        tree.Collect(root!, new RectF(0, 0, Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
+        RectF? box = null;
+        foreach (var e in tree.Elements)
+        {
+            if (e.graphic == null || !e.drawGraphic || e.alpha <= 0.01f || e.graphic.color.a <= 0.01f) continue;
+            bool inside = false;
+            for (var t = e.gameObject.transform; t != null && !inside; t = t.parent) inside = t.gameObject == target;
+            if (!inside || (only && e.gameObject != target)) continue;
+            var a = Vector2.Transform(new Vector2(e.rect.xMin, e.rect.yMin), e.toScreen);
+            var b = Vector2.Transform(new Vector2(e.rect.xMax, e.rect.yMax), e.toScreen);
+            var r = UiTree.Intersect(new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), e.clip);
+            if (r.width <= 0 || r.height <= 0) continue;
+            box = box is { } k ? new RectF(MathF.Min(k.xMin, r.xMin), MathF.Min(k.yMin, r.yMin),
+                MathF.Max(k.xMax, r.xMax) - MathF.Min(k.xMin, r.xMin), MathF.Max(k.yMax, r.yMax) - MathF.Min(k.yMin, r.yMin)) : r;
+        }
+        return box;
+    }
+
     /// <summary>The part of the flying star's image that the star covers (its opaque pixels), from the art.</summary>
     private static (float x0, float y0, float x1, float y1) StarShape()
     {

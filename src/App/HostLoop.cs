@@ -41,9 +41,15 @@ public sealed class HostLoop
         {
             try { replay = new ScriptedPointerSource(PointerScript.Load(options.InputFile)); }
             catch (PointerScriptException e) { return Fail(2, "--input " + e.Message); }
-            catch (IOException e) { return Fail(2, $"--input {options.InputFile}: {e.Message}"); }
-            catch (UnauthorizedAccessException e) { return Fail(2, $"--input {options.InputFile}: {e.Message}"); }
+            catch (IOException e) { return Fail(2, $"--input {ShortPath(options.InputFile)}: {e.Message}"); }
+            catch (UnauthorizedAccessException e) { return Fail(2, $"--input {ShortPath(options.InputFile)}: {e.Message}"); }
         }
+
+        // One run per data folder, taken before anything opens: a second run stops here, having written
+        // nothing.
+        DataFolderLock folderLock;
+        try { folderLock = DataFolderLock.Acquire(options.Game.DataDir); }
+        catch (DataFolderInUseException e) { return Fail(1, e.Message); }
 
         var clock = new GameClock { fixedStepMode = options.FixedStep };
         var scene = Runtime.Reset(clock);
@@ -51,33 +57,33 @@ public sealed class HostLoop
         // The window and the sound device come first: the game's music starts while it boots.
         RaylibWindow? window = null;
         IAudioDevice? audio = null;
-        if (!options.Headless)
-        {
-            if (!RaylibWindow.DisplayAvailable)
-                return Fail(1, "no display to open a window on (set DISPLAY, or run with --headless)");
-            var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
-            try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate); }
-            catch (InvalidOperationException e) { return Fail(1, e.Message); }
-            audio = RaylibAudioDevice.OpenOrSilent();
-            AudioSystem.Of(scene).Device = audio;
-        }
-
         try
         {
+            if (!options.Headless)
+            {
+                if (RaylibWindow.DisplayProblem is { } problem) return Fail(1, problem);
+                var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
+                try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate); }
+                catch (InvalidOperationException e) { return Fail(1, e.Message); }
+                audio = RaylibAudioDevice.OpenOrSilent();
+                AudioSystem.Of(scene).Device = audio;
+            }
             try
             {
                 GameEntry.Boot(scene, options.Game);
+                return Loop(scene, clock, window, replay, startup);
             }
             catch (Exception e) when (IsStartupFailure(e))
             {
+                // Content checked on the first frames (the face art) stops the run the same way.
                 return Fail(1, e.Message);
             }
-            return Loop(scene, clock, window, replay, startup);
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
+            folderLock.Dispose();
         }
     }
 
@@ -128,7 +134,9 @@ public sealed class HostLoop
             if (options.Screenshot != null)
             {
                 if (window?.CaptureWritten == true) Log.Info($"screenshot written to {options.Screenshot}");
-                else if (window?.CaptureWritten == false) return Fail(1, $"could not write the screenshot {options.Screenshot}");
+                else if (window?.CaptureWritten == false)
+                    return Fail(1, $"could not write the screenshot {ShortPath(options.Screenshot)}: "
+                                   + (window.CaptureError ?? "").Replace(options.Screenshot, ShortPath(options.Screenshot)));
                 else return Fail(1, "no frame was drawn, so no screenshot was written (the window closed first)");
             }
             return 0;
@@ -148,6 +156,10 @@ public sealed class HostLoop
     /// <summary>Failures the game reports at start: it cannot run without some content.</summary>
     private static bool IsStartupFailure(Exception e) =>
         e is FatalStartupException or ResourceException;
+
+    /// <summary>A path for a one-line message: a very long one keeps its start and its end.</summary>
+    internal static string ShortPath(string path) =>
+        path.Length <= 160 ? path : path[..80] + "..." + path[^60..];
 
     private static int Fail(int code, string message)
     {

@@ -100,7 +100,11 @@ public sealed record HostOptions
                         throw new UsageException($"--screenshot writes a PNG file; name it *.png, not \"{shot}\"");
                     o = o with { Screenshot = Path.GetFullPath(shot) };
                     break;
-                case "--input": o = o with { InputFile = Value() }; break;
+                case "--input":
+                    var input = Value();
+                    if (input.Trim().Length == 0) throw new UsageException("--input needs a file");
+                    o = o with { InputFile = input };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     throw new UsageException(arg.StartsWith('-')

@@ -41,8 +41,10 @@ public sealed class HostLoop
         {
             try { replay = new ScriptedPointerSource(PointerScript.Load(options.InputFile)); }
             catch (PointerScriptException e) { return Fail(2, "--input " + e.Message); }
-            catch (IOException e) { return Fail(2, $"--input {ShortPath(options.InputFile)}: {e.Message}"); }
-            catch (UnauthorizedAccessException e) { return Fail(2, $"--input {ShortPath(options.InputFile)}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(2, $"--input {GuardedFile.ShortPath(options.InputFile)}: {GuardedFile.Explain(e, options.InputFile)}");
+            }
         }
 
         // One run per data folder, taken before anything opens: a second run stops here, having written
@@ -135,8 +137,7 @@ public sealed class HostLoop
             {
                 if (window?.CaptureWritten == true) Log.Info($"screenshot written to {options.Screenshot}");
                 else if (window?.CaptureWritten == false)
-                    return Fail(1, $"could not write the screenshot {ShortPath(options.Screenshot)}: "
-                                   + (window.CaptureError ?? "").Replace(options.Screenshot, ShortPath(options.Screenshot)));
+                    return Fail(1, $"could not write the screenshot {GuardedFile.ShortPath(options.Screenshot)}: {window.CaptureError}");
                 else return Fail(1, "no frame was drawn, so no screenshot was written (the window closed first)");
             }
             return 0;
@@ -156,10 +157,6 @@ public sealed class HostLoop
     /// <summary>Failures the game reports at start: it cannot run without some content.</summary>
     private static bool IsStartupFailure(Exception e) =>
         e is FatalStartupException or ResourceException;
-
-    /// <summary>A path for a one-line message: a very long one keeps its start and its end.</summary>
-    internal static string ShortPath(string path) =>
-        path.Length <= 160 ? path : path[..80] + "..." + path[^60..];
 
     private static int Fail(int code, string message)
     {

@@ -259,7 +259,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return (false, e.Message);
+            return (false, GuardedFile.Explain(e, path));
         }
         finally
         {

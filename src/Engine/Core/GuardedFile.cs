@@ -88,6 +88,20 @@ public static class GuardedFile
     /// allows it; false when it could not.</summary>
     public static bool FlushFolder(string folder) => UnixStat.TryFlushFolder(folder);
 
+    /// <summary>A path for a one-line message: a very long one keeps its start and its end.</summary>
+    public static string ShortPath(string path) =>
+        path.Length <= 160 ? path : path[..80] + "..." + path[^60..];
+
+    /// <summary>An error's message with every mention of the paths shortened (the longest first, so a file
+    /// is shortened before the folder it is in).</summary>
+    public static string Explain(Exception e, params string[] paths)
+    {
+        var message = e.Message;
+        foreach (var p in paths.Where(p => p.Length > 0).OrderByDescending(p => p.Length))
+            message = message.Replace(p, ShortPath(p), StringComparison.Ordinal);
+        return message;
+    }
+
     private static string SizeText(long bytes) =>
         bytes >= 1024 * MiB ? $"{bytes / (1024.0 * MiB):0.#} GB"
         : bytes >= MiB ? $"{bytes / (double)MiB:0.#} MB"

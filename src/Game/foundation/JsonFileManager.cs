@@ -128,7 +128,7 @@ public static class JsonFileManager
                                       or ArgumentException or NotSupportedException)
         {
             // Saves come every few seconds: the same failure is told once, a new one again.
-            var message = $"could not save the profile to {target}: {e.Message}";
+            var message = $"could not save the profile to {GuardedFile.ShortPath(target)}: {GuardedFile.Explain(e, target, tmp ?? "", DataFolder)}";
             if (message != lastWriteError) Log.Warning(message + " (progress is kept until the game closes)");
             lastWriteError = message;
             if (tmp != null)
@@ -157,7 +157,7 @@ public static class JsonFileManager
     public static void blockWrites(string reason)
     {
         writesBlockedBy = reason;
-        Log.Warning($"save file {path} could not be read ({reason}); it is left as it is and this run plays "
+        Log.Warning($"save file {GuardedFile.ShortPath(path)} could not be read ({reason}); it is left as it is and this run plays "
                     + "a fresh profile that is not saved");
     }
 

@@ -128,6 +128,41 @@ public class CommandLineFaultTests
     }
 
     [Fact]
+    public void EverySaveIsFlushedWithItsFolderAfterTheRename()
+    {
+        if (!File.Exists("/usr/bin/strace")) return; // nothing to watch the system calls with here
+        var data = TempDir();
+        var trace = Path.Combine(TempDir(), "trace.txt");
+        var psi = new ProcessStartInfo("/usr/bin/strace") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-f", "-qq", "-e", "trace=openat,rename,renameat,renameat2,fsync", "-o", trace,
+                     "dotnet", AppRun.AppDll, "--headless", "--frames", "5", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000));
+            Assert.Equal(0, p.ExitCode);
+        }
+        // Per thread, in order: the rename over data.json, then the folder opened and flushed.
+        var lines = File.ReadAllLines(trace);
+        int renames = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!lines[i].Contains($"\"{data}/data.json.tmp\", \"{data}/data.json\") = 0", StringComparison.Ordinal)) continue;
+            renames++;
+            var pid = lines[i].Split(' ')[0];
+            var after = lines.Skip(i + 1).Where(l => l.StartsWith(pid + " ", StringComparison.Ordinal)).Take(2).ToArray();
+            Assert.True(after.Length == 2, string.Join('\n', after));
+            Assert.Contains($"openat(AT_FDCWD, \"{data}\", O_RDONLY", after[0]);
+            var fd = after[0][(after[0].LastIndexOf('=') + 1)..].Trim();
+            Assert.Contains($"fsync({fd})", after[1]);
+            Assert.EndsWith("= 0", after[1].TrimEnd());
+        }
+        Assert.Equal(3, renames); // a first start saves three times
+    }
+
+    [Fact]
     public void ADataFolderThatCannotBeWrittenPlaysOnWithOneWarning()
     {
         // A path too long for the system: nothing can be saved, which is said once, and the run goes on.

@@ -18,9 +18,9 @@ public sealed class BrokenMapInPlayTests
         new object[] { "{\"size\": 1e10, \"tiles\": []}", "1e10" },
         new object[] { "{\"size\": \"four\", \"tiles\": []}", "not a number" },
         new object[] { "{\"tiles\": 7}", "no \"tiles\" array" },
-        new object[] { "a link to a device", "not a regular file" },
-        new object[] { "a file whose reading fails", "unreadable" },
-        new object[] { "a file too large", "too large" },
+        new object[] { FileStandIns.LinkToDevice, "not a regular file" },
+        new object[] { FileStandIns.ReadFails, "unreadable" },
+        new object[] { FileStandIns.TooLarge, "too large" },
     };
 
     [Theory]
@@ -28,19 +28,7 @@ public sealed class BrokenMapInPlayTests
     public void ABrokenMapLeavesAnEmptyBoardAndOneLineNamingIt(string content, string reason)
     {
         using var fx = new ScreenFixture(levels: 10, beforeBoot: () =>
-        {
-            var file = Path.Combine(Resources.Root, MapOne + ".json");
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            switch (content)
-            {
-                case "a link to a device": File.CreateSymbolicLink(file, "/dev/zero"); break;
-                case "a file whose reading fails": File.CreateSymbolicLink(file, "/proc/self/mem"); break;
-                case "a file too large":
-                    using (var fs = File.Create(file)) fs.SetLength(Resources.MaxTextBytes + 1);
-                    break;
-                default: File.WriteAllText(file, content); break;
-            }
-        });
+            FileStandIns.Make(Path.Combine(Resources.Root, MapOne + ".json"), content));
         fx.Playing();
         var board = GridManager.inst!;
         Assert.Equal(1, Player.Instance.getCurGameLevel());

@@ -65,18 +65,7 @@ public sealed class BootCheckTests : IDisposable
     [MemberData(nameof(ContentNotWhatItSeems))]
     public void ContentThatIsNotWhatItSeemsStopsTheBootNamingTheFile(string file, string content, string resource, string what)
     {
-        var full = Path.Combine(fx.AssetsDir, file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.Delete(full);
-        switch (content)
-        {
-            case "a link to a device": File.CreateSymbolicLink(full, "/dev/zero"); break;
-            case "a file whose reading fails": File.CreateSymbolicLink(full, "/proc/self/mem"); break;
-            case "a file too large":
-                using (var fs = File.Create(full)) fs.SetLength(Resources.MaxTextBytes + 1);
-                break;
-            default: File.WriteAllText(full, content); break;
-        }
+        FileStandIns.Make(Path.Combine(fx.AssetsDir, file), content);
         Resources.Root = fx.AssetsDir;
         var e = Assert.Throws<FatalStartupException>(() => GameEntry.Boot(fx.Scene, new GameOptions { DataDir = fx.DataDir }));
         Assert.StartsWith($"\"{resource}\"", e.Message);

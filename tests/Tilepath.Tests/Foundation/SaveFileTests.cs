@@ -405,11 +405,11 @@ public sealed class UnreadableSaveFileTests : IDisposable
 
     public static IEnumerable<object[]> NotReadable() => new[]
     {
-        new object[] { "a folder" },
+        new object[] { FileStandIns.Folder },
         new object[] { "a link to a folder" },
-        new object[] { "a link to a device" },
+        new object[] { FileStandIns.LinkToDevice },
         new object[] { "a link to nothing" },
-        new object[] { "a file whose reading fails" },
+        new object[] { FileStandIns.ReadFails },
         new object[] { "a read error" },
         new object[] { "no permission" },
     };
@@ -418,21 +418,11 @@ public sealed class UnreadableSaveFileTests : IDisposable
     {
         switch (what)
         {
-            case "a folder":
-                Directory.CreateDirectory(Path.Combine(fx.SavePath, "inside"));
-                break;
             case "a link to a folder":
                 File.CreateSymbolicLink(fx.SavePath, elsewhere);
                 break;
-            case "a link to a device":
-                File.CreateSymbolicLink(fx.SavePath, "/dev/zero");
-                break;
             case "a link to nothing":
                 File.CreateSymbolicLink(fx.SavePath, Path.Combine(elsewhere, "gone.json"));
-                break;
-            case "a file whose reading fails":
-                // A regular file (as the system says) whose first read fails with an I/O error.
-                File.CreateSymbolicLink(fx.SavePath, "/proc/self/mem");
                 break;
             case "a read error":
                 fx.WriteSave(SaveJson(new { level = 3 }));
@@ -441,6 +431,9 @@ public sealed class UnreadableSaveFileTests : IDisposable
             case "no permission":
                 fx.WriteSave(SaveJson(new { level = 3 }));
                 JsonFileManager.readFile = _ => throw new UnauthorizedAccessException("Access to the path is denied.");
+                break;
+            default:
+                FileStandIns.Make(fx.SavePath, what);
                 break;
         }
     }

@@ -12,12 +12,6 @@ public class CommandLineFaultTests
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private static void MakeFifo(string path)
-    {
-        using var p = Process.Start("mkfifo", path);
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
 
     public static IEnumerable<object[]> BadReplayFiles() => new[]
     {
@@ -38,8 +32,7 @@ public class CommandLineFaultTests
         var file = Path.Combine(dir, "moves.txt");
         switch (what)
         {
-            case "a pipe": MakeFifo(file); break;
-            case "a folder": Directory.CreateDirectory(file); break;
+            case FileStandIns.Pipe or FileStandIns.Folder: FileStandIns.Make(file, what); break;
             case "a file of 5 MB": File.WriteAllText(file, string.Concat(Enumerable.Repeat("1.0 click 0.5 0.5\n", 300_000))); break;
             case "a file of 3 GB":
                 using (var fs = File.Create(file)) fs.SetLength(3L << 30); // sparse: no disk is used
@@ -71,7 +64,7 @@ public class CommandLineFaultTests
                 var target = Path.Combine(to, name);
                 if (name != first) File.CreateSymbolicLink(target, entry);
                 else if (rest.Contains('/')) Mirror(entry, target, rest[(first.Length + 1)..]);
-                else MakeFifo(target);
+                else FileStandIns.Make(target, FileStandIns.Pipe);
             }
         }
         Mirror(real, root, file);
@@ -263,11 +256,13 @@ public class CommandLineFaultTests
                 break;
         }
         var (code, stdout, stderr) = AppRun.Run(true, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
-        Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+        var told = $"exit {code}\n{stdout}\n{stderr}";
+        Assert.True(code == 1, told);
         Assert.DoesNotContain("screenshot written", stdout);
-        var error = Assert.Single(Lines(stderr), l => l.StartsWith("error: ", StringComparison.Ordinal));
-        Assert.StartsWith("error: could not write the screenshot ", error);
-        Assert.True(error.Length < 600, "the line carries the whole path: " + error.Length);
+        var errors = Lines(stderr).Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1, told);
+        Assert.True(errors[0].StartsWith("error: could not write the screenshot ", StringComparison.Ordinal), told);
+        Assert.True(errors[0].Length < 600, "the line carries the whole path: " + errors[0].Length);
         Assert.DoesNotContain(Lines(stderr), l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
     }
 }

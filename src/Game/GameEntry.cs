@@ -11,6 +11,7 @@ public static class GameEntry
 {
     public const string BootObjectName = "AutoSafeRect";
     public const string TimeManagerObjectName = "TimeManager";
+    public const string AudioObjectName = "AudioManager";
 
     public static void Boot(Scene scene, GameOptions options)
     {
@@ -34,6 +35,11 @@ public static class GameEntry
         rect.gameShortPhoneCanvasPrefab = ScreenTemplates.GameCanvas(DeviceClass.ShortPhone);
         ScreenTemplates.startLevelAfterLoading = options.StartLevel;
         boot.SetActive(true);
+
+        // Music and effects share one object that lasts the whole run; the music starts as it wakes.
+        var audio = scene.CreateObject(AudioObjectName);
+        audio.AddComponent<MusicPlayer>();
+        audio.AddComponent<SoundEffectPlayer>();
 
         scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();
     }

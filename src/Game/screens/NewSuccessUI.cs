@@ -178,12 +178,12 @@ public sealed class NewSuccessUI : Component
 
     public void playRollSound()
     {
-        if (!isHided) SoundKeys.play(SoundKeys.successRolll);
+        if (!isHided) EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.successRolll);
     }
 
     public void playBgm()
     {
-        if (!isHided) SoundKeys.play(SoundKeys.successBGM);
+        if (!isHided) EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.successBGM);
     }
 
     public void move()

@@ -36,11 +36,18 @@ public static class GameEntry
         ScreenTemplates.startLevelAfterLoading = options.StartLevel;
         boot.SetActive(true);
 
-        // Music and effects share one object that lasts the whole run; the music starts as it wakes.
+        CreateAudio(scene);
+
+        scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();
+    }
+
+    /// <summary>Music and effects on one object that lasts the whole run; the music starts as it wakes, so
+    /// the profile (its sound switch) must exist by then.</summary>
+    public static GameObject CreateAudio(Scene scene)
+    {
         var audio = scene.CreateObject(AudioObjectName);
         audio.AddComponent<MusicPlayer>();
         audio.AddComponent<SoundEffectPlayer>();
-
-        scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();
+        return audio;
     }
 }

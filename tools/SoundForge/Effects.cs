@@ -26,7 +26,7 @@ public static class Effects
         new(Dir + "collision", "a knock when a sliding tile stops", Collision),
         new(Dir + "start", "the start tile sends the ball off", Start),
         new(Dir + "roll", "a ball setting off rolling", Roll),
-        new(Dir + "scroll", "the rolling loop of the walk (its pitch rises with the walk)", Scroll, Loop: true),
+        new(Dir + "scroll", "the rolling loop of the walk (its pitch follows the ball's speed)", Scroll, Loop: true),
         new(Dir + "end", "the ball arrives at the house", End),
         new(Dir + "get", "a star picked up", Get),
         new(Dir + "get2", "a star settling", Get2),

@@ -54,6 +54,10 @@ internal static class AppRun
     public static (int code, string stdout, string stderr) Run(bool window, params string[] args) =>
         RunWith(window, null, null, args);
 
+    /// <summary>Runs with extra environment variables (the sound tests point ALSA at a file sink).</summary>
+    public static (int code, string stdout, string stderr) Run(bool window, IReadOnlyDictionary<string, string> env, params string[] args) =>
+        RunWith(window, env.ToDictionary(kv => kv.Key, kv => (string?)kv.Value), null, args);
+
     /// <summary>Runs the game, in a window under its own virtual X server when <paramref name="window"/> is
     /// set, with <paramref name="env"/> added to its environment (a null value removes the variable).
     /// Several virtual servers starting at once now and then turn a client away, or lose the race for a

@@ -1,15 +1,24 @@
 namespace Tilepath.Board.Rules;
 
-/// <summary>What a solve found: a shortest three-star solution (or none) and figures about the search.</summary>
+/// <summary>
+/// What a solve found: a best three-star solution (or none) and figures about the search. The
+/// solution is stored in one-cell steps; <see cref="drags"/> counts what the player does to play it.
+/// </summary>
 public sealed class SolveResult
 {
     public bool solved;
     /// <summary>The search stopped at its state limit before it could decide.</summary>
     public bool capped;
     public PlayStep[] steps = Array.Empty<PlayStep>();
+    /// <summary>Drags of the solution: slides of one tile over any number of cells, and taps.</summary>
+    public int drags;
+    /// <summary>No state the one-cell steps pass before the last holds a path, so the steps can be stored
+    /// and taught one cell at a time. A solution that is not clean slides a tile across a board that
+    /// holds a path in the middle of a drag (the player's board searches only when the tile is let go).</summary>
+    public bool clean;
     /// <summary>Distinct states reached.</summary>
     public int states;
-    /// <summary>States expanded and the legal steps they offered.</summary>
+    /// <summary>States expanded and the drags they offered.</summary>
     public int expanded;
     public long stepsOffered;
     /// <summary>States reached whose path the walker loses or walks with fewer than three stars.</summary>
@@ -20,12 +29,16 @@ public sealed class SolveResult
 }
 
 /// <summary>
-/// Breadth-first solver over the states play can reach: one-cell slides of movable tiles into empty
-/// cells, then taps on rotatable curves and bridges (all taps after all slides). Every state is
-/// searched for a path as the board does after each step; a state with a path ends its line: it is
-/// the goal when the walker walks it to the end house taking every star, and a dead end otherwise.
-/// The first goal met is a shortest solution; ties go to the step found first (cells in row order,
-/// then up, down, left, right; taps after slides).
+/// Solver over the states play can reach, counted in drags as the player makes them: one drag slides
+/// a movable tile any number of cells along its row or column through empty cells, or taps a
+/// rotatable curve or a bridge once (all taps after all slides). The board searches for a path when a
+/// drag ends; a state with a path ends its line: it is the goal when the walker walks it to the end
+/// house taking every star, and a dead end otherwise. A drag may pass over cells where the board
+/// would hold a path, as the player's drag does; such a solution is kept only when no clean one (see
+/// <see cref="SolveResult.clean"/>) is as short.
+/// Of the solutions with the fewest drags the search returns a clean one if there is one, and of
+/// those one with the fewest one-cell steps; further ties go to the drag found first (cells in row
+/// order, then up, down, left, right, nearer targets first; taps after slides).
 /// </summary>
 public sealed class Solver
 {
@@ -33,6 +46,9 @@ public sealed class Solver
     public int RequiredStars { get; set; } = 3;
 
     private static readonly (int dr, int dc)[] Dirs = { (-1, 0), (1, 0), (0, -1), (0, 1) };
+
+    /// <summary>A state's cost within its drag layer: dirty drags first, then one-cell steps.</summary>
+    private const int DirtyWeight = 1 << 16;
 
     private readonly PathSearcher searcher = new();
 
@@ -43,6 +59,16 @@ public sealed class Solver
     private int[] freeIndex = Array.Empty<int>();
     private TileState[] typeProto = Array.Empty<TileState>();
     private readonly TileState[] work = new TileState[PathSearcher.MaxCells];
+
+    // Per-solve states: key, the state it was best reached from, that drag, its cost, its drag layer
+    // and what the board holds there (0 no path, 1 a dead end, 2 a win).
+    private readonly Dictionary<UInt128, int> index = new();
+    private readonly List<UInt128> keys = new();
+    private readonly List<int> parent = new();
+    private readonly List<uint> codes = new();
+    private readonly List<int> cost = new();
+    private readonly List<int> layerOf = new();
+    private readonly List<byte> outcome = new();
 
     public SolveResult Solve(LevelMap map) => Solve(map.ToBoard(), map.size);
 
@@ -56,110 +82,153 @@ public sealed class Solver
             // The board as built already holds a path: nothing to solve, and nothing a player does counts.
             return result;
         }
+        index.Clear(); keys.Clear(); parent.Clear(); codes.Clear(); cost.Clear(); layerOf.Clear(); outcome.Clear();
+        Add(startKey, -1, 0, 0, 0, 0);
 
-        var seen = new HashSet<UInt128> { startKey };
-        var keys = new List<UInt128> { startKey };
-        var parent = new List<int> { -1 };
-        var codes = new List<uint> { 0 };
         Span<int> layout = stackalloc int[PathSearcher.MaxCells];
         Span<int> taps = stackalloc int[PathSearcher.MaxCells];
         Span<int> tapCells = stackalloc int[PathSearcher.MaxCells];
-
-        for (var head = 0; head < keys.Count; head++)
+        var current = new List<int> { 0 };
+        Comparison<int> cheaper = (a, b) => cost[a] != cost[b] ? cost[a].CompareTo(cost[b]) : a.CompareTo(b);
+        for (var depth = 0; current.Count > 0; depth++)
         {
-            var key = keys[head];
-            Decode(key, layout, taps, tapCells, out var phase);
-            result.expanded++;
-
-            // Slides, before any tap.
-            if (phase == 0)
+            // Cheapest states first, so that the first goals of the next layer bound the rest of it.
+            current.Sort(cheaper);
+            var next = new List<int>();
+            var goal = -1;
+            foreach (var head in current)
             {
-                for (var i = 0; i < freeCount; i++)
+                Decode(keys[head], layout, taps, tapCells, out var phase);
+                result.expanded++;
+                var baseCost = cost[head];
+
+                // Slides, before any tap: each direction as far as the empty cells go.
+                if (phase == 0)
                 {
-                    var code = layout[i];
-                    if (code == 0) continue;
-                    var cell = freeCells[i];
-                    int r = cell / size, c = cell % size;
-                    foreach (var (dr, dc) in Dirs)
+                    for (var i = 0; i < freeCount; i++)
                     {
-                        int tr = r + dr, tc = c + dc;
-                        if (tr < 0 || tr >= size || tc < 0 || tc >= size) continue;
-                        var j = freeIndex[tr * size + tc];
-                        if (j < 0 || layout[j] != 0) continue;
-                        result.stepsOffered++;
-                        layout[j] = code; layout[i] = 0;
-                        var next = EncodeLayout(layout);
-                        layout[i] = code; layout[j] = 0;
-                        if (!seen.Add(next)) continue;
-                        var stepCode = (uint)cell | ((uint)(tr * size + tc) << 5);
-                        if (Consider(next, head, stepCode, keys, parent, codes, result)) return result;
-                        if (result.capped) return result;
+                        var code = layout[i];
+                        if (code == 0) continue;
+                        var cell = freeCells[i];
+                        int r = cell / size, c = cell % size;
+                        layout[i] = 0;
+                        foreach (var (dr, dc) in Dirs)
+                        {
+                            var dirty = 0;
+                            for (int k = 1, tr = r + dr, tc = c + dc; tr >= 0 && tr < size && tc >= 0 && tc < size; k++, tr += dr, tc += dc)
+                            {
+                                var j = freeIndex[tr * size + tc];
+                                if (j < 0 || layout[j] != 0) break;
+                                result.stepsOffered++;
+                                var to = baseCost + dirty + k;
+                                if (goal >= 0 && to >= cost[goal]) break;
+                                layout[j] = code;
+                                var nextKey = EncodeLayout(layout);
+                                layout[j] = 0;
+                                var t = Reach(nextKey, head, (uint)cell | ((uint)(tr * size + tc) << 5), to, depth + 1, next, ref goal, result);
+                                if (t < 0) { result.capped = true; return result; }
+                                if (outcome[t] != 0) dirty = DirtyWeight;
+                            }
+                        }
+                        layout[i] = code;
                     }
                 }
-            }
 
-            // Taps.
-            for (var t = 0; t < tapCount; t++)
-            {
-                result.stepsOffered++;
-                var baseKey = phase == 0 ? key | ((UInt128)1 << layoutBits) : key;
-                var shift = layoutBits + 1 + 2 * t;
-                var cur = (int)((baseKey >> shift) & 3);
-                var modulo = IsBridgeAt(tapCells[t], layout) ? 2 : 4;
-                var nextTaps = (cur + 1) % modulo;
-                var next = (baseKey & ~((UInt128)3 << shift)) | ((UInt128)(uint)nextTaps << shift);
-                if (!seen.Add(next)) continue;
-                var after = BridgeType.H;
-                if (modulo == 2)
+                // Taps.
+                for (var t = 0; t < tapCount; t++)
                 {
-                    var proto = typeProto[layout[freeIndex[tapCells[t]]]];
-                    after = OpeningsExt.BridgeTypeOf(nextTaps == 1 ? OpeningsExt.SwitchBridge(proto.open) : proto.open);
+                    result.stepsOffered++;
+                    var to = baseCost + 1;
+                    if (goal >= 0 && to >= cost[goal]) continue;
+                    var key = keys[head];
+                    var baseKey = phase == 0 ? key | ((UInt128)1 << layoutBits) : key;
+                    var shift = layoutBits + 1 + 2 * t;
+                    var cur = (int)((baseKey >> shift) & 3);
+                    var modulo = IsBridgeAt(tapCells[t], layout) ? 2 : 4;
+                    var nextTaps = (cur + 1) % modulo;
+                    var nextKey = (baseKey & ~((UInt128)3 << shift)) | ((UInt128)(uint)nextTaps << shift);
+                    var after = BridgeType.H;
+                    if (modulo == 2)
+                    {
+                        var proto = typeProto[layout[freeIndex[tapCells[t]]]];
+                        after = OpeningsExt.BridgeTypeOf(nextTaps == 1 ? OpeningsExt.SwitchBridge(proto.open) : proto.open);
+                    }
+                    var stepCode = (uint)tapCells[t] | (1u << 10) | ((uint)after << 11);
+                    if (Reach(nextKey, head, stepCode, to, depth + 1, next, ref goal, result) < 0) { result.capped = true; return result; }
                 }
-                var stepCode = (uint)tapCells[t] | (1u << 10) | ((uint)after << 11);
-                if (Consider(next, head, stepCode, keys, parent, codes, result)) return result;
-                if (result.capped) return result;
             }
+            if (goal >= 0)
+            {
+                var steps = new List<PlayStep>();
+                for (var k = goal; parent[k] >= 0; k = parent[k]) AppendReversed(steps, codes[k]);
+                steps.Reverse();
+                result.steps = steps.ToArray();
+                result.solved = true;
+                result.drags = depth + 1;
+                result.clean = cost[goal] < DirtyWeight;
+                return result;
+            }
+            current = next;
         }
         return result;
     }
 
-    private bool Consider(UInt128 next, int head, uint stepCode, List<UInt128> keys, List<int> parent, List<uint> codes,
-        SolveResult result)
+    /// <summary>The state a drag reaches: found again (and re-parented when this drag is cheaper within
+    /// its layer) or new (searched for a path). Returns its number, or -1 at the state limit.</summary>
+    private int Reach(UInt128 key, int head, uint stepCode, int to, int layer, List<int> next, ref int goal, SolveResult result)
     {
+        if (index.TryGetValue(key, out var t))
+        {
+            if (layerOf[t] == layer && to < cost[t])
+            {
+                cost[t] = to;
+                parent[t] = head;
+                codes[t] = stepCode;
+                if (outcome[t] == 2 && to < cost[goal]) goal = t;
+            }
+            return t;
+        }
+        if (keys.Count >= MaxStates) return -1;
         result.states++;
-        var outcome = Evaluate(next, out _);
-        if (outcome == 2)
-        {
-            var steps = new List<PlayStep> { Decode(stepCode) };
-            for (var k = head; parent[k] >= 0; k = parent[k]) steps.Add(Decode(codes[k]));
-            steps.Reverse();
-            result.steps = steps.ToArray();
-            result.solved = true;
-            return true;
-        }
-        if (outcome == 1)
-        {
-            result.deadEnds++;
-            return false;
-        }
-        if (keys.Count >= MaxStates)
-        {
-            result.capped = true;
-            return false;
-        }
-        keys.Add(next);
-        parent.Add(head);
-        codes.Add(stepCode);
-        return false;
+        var found = (byte)Evaluate(key, out _);
+        t = Add(key, head, stepCode, to, layer, found);
+        if (found == 0) next.Add(t);
+        else if (found == 1) result.deadEnds++;
+        else if (goal < 0 || to < cost[goal]) goal = t;
+        return t;
     }
 
-    private PlayStep Decode(uint code)
+    private int Add(UInt128 key, int from, uint stepCode, int to, int layer, byte found)
+    {
+        var t = keys.Count;
+        index[key] = t;
+        keys.Add(key);
+        parent.Add(from);
+        codes.Add(stepCode);
+        cost.Add(to);
+        layerOf.Add(layer);
+        outcome.Add(found);
+        return t;
+    }
+
+    /// <summary>A drag's one-cell steps, last first.</summary>
+    private void AppendReversed(List<PlayStep> steps, uint code)
     {
         var from = (int)(code & 31);
         if ((code & (1u << 10)) != 0)
-            return PlayStep.Click(from / size, from % size, (BridgeType)((code >> 11) & 1));
+        {
+            steps.Add(PlayStep.Click(from / size, from % size, (BridgeType)((code >> 11) & 1)));
+            return;
+        }
         var to = (int)((code >> 5) & 31);
-        return PlayStep.Move(from / size, from % size, to / size, to % size);
+        int r = to / size, c = to % size, fr = from / size, fc = from % size;
+        int dr = Math.Sign(fr - r), dc = Math.Sign(fc - c);
+        while (r != fr || c != fc)
+        {
+            steps.Add(PlayStep.Move(r + dr, c + dc, r, c));
+            r += dr;
+            c += dc;
+        }
     }
 
     private void Setup(ReadOnlySpan<TileState> start, int size)

@@ -66,7 +66,7 @@ public sealed record Figures(int Entries, int Moves, int Clicks, int Drags, int 
                 if (f.Continued < ContinuedAim) misses.Add($"{f.Continued} continued Move steps in all ({ContinuedAim} wanted)");
             }
             else if (f.ContinuedShare < ContinuedShareAim)
-                misses.Add($"run {name}: {f.ContinuedShare:P1} of its Move steps continue the tile before ({ContinuedShareAim:P0} wanted)");
+                misses.Add($"run {name}: {f.ContinuedShare * 100:F1} % of its Move steps continue the tile before ({ContinuedShareAim * 100:F0} % wanted)");
         }
         return misses;
     }

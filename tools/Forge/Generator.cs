@@ -20,9 +20,10 @@ public sealed class MapResult
 
 /// <summary>
 /// Makes one map to a plan: a path from a start tile to an end tile through three stars (with the
-/// plan's features on it), fixed and movable tiles around it, the start layout chosen among the
-/// layouts a given number of slides away from the solved one, and then the solver's proof of the
-/// shortest three-star solution. A map is kept when that solution has the planned length and taps.
+/// plan's features on it), fixed and movable tiles around it with room to slide, the start layout
+/// chosen among all the layouts the tiles reach by its distance to a win, and then the solver's proof
+/// of the fewest drags and, with them, the fewest one-cell steps. A map is kept when that solution has
+/// the planned length and taps and carries tiles on over enough of its steps.
 /// </summary>
 public sealed class Generator
 {
@@ -49,6 +50,15 @@ public sealed class Generator
     public double CorridorBias { get; set; } = 0.8;
     /// <summary>How far failed attempts may widen or narrow the region.</summary>
     public int MaxBump { get; set; } = 2;
+
+    /// <summary>Layouts a map's slides may reach at most (a board with more is made again, narrower).</summary>
+    public int SpaceCap { get; set; } = 300_000;
+    /// <summary>Cells a drag should carry a tile on average, and the starts tried per solved board.</summary>
+    public double CellsPerDragAim { get; set; } = 1.8;
+    public int Picks { get; set; } = 4;
+
+    /// <summary>The share of Move steps a map's solution should carry on the tile of the step before.</summary>
+    public double ContinuedAim { get; set; } = 0.45;
 
     public Generator(int seed) { this.seed = seed; }
 
@@ -120,15 +130,6 @@ public sealed class Generator
         }
         return best ?? throw new InvalidOperationException($"{plan.Res}: no solvable map in {MaxAttempts} attempts");
     }
-
-    /// <summary>Layouts a map's slides may reach at most (a board with more is made again, narrower).</summary>
-    public int SpaceCap { get; set; } = 300_000;
-    /// <summary>Cells a drag should carry a tile on average, and the starts tried per solved board.</summary>
-    public double CellsPerDragAim { get; set; } = 1.8;
-    public int Picks { get; set; } = 4;
-
-    /// <summary>The share of Move steps a map's solution should carry on the tile of the step before.</summary>
-    public double ContinuedAim { get; set; } = 0.45;
 
     /// <summary>How far a solution is from its plan: 0 when it has the planned length and taps, the V tap
     /// where it is planned and none elsewhere, and enough slides that carry one tile on.</summary>

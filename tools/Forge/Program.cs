@@ -40,7 +40,7 @@ try
         case "try":
             return Try.Run(seed, jobs, rest);
         default:
-            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] [--only key[=target][+Feature],... [--attempts N] [--from N] [--states N] [--time S]] | reorder | status | verify [--fast] [--jobs N] | solutions | try RES... [--runs 1,2] [--every N] [--set Name=Value] [-v] [-m]");
+            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] [--only key[=target][+Feature],... [--attempts N] [--from N] [--states N] [--time S]] | reorder | status | verify [--fast] [--jobs N] | solutions | solve [KEY...] | try RES... [--runs 1,2] [--every N] [--set Name=Value] [-v] [-m]");
             return cmd == "help" ? 0 : 2;
     }
 }

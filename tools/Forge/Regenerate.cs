@@ -181,7 +181,7 @@ public static class Regenerate
         Figures.Print(rows, o);
         var misses = Figures.Misses(rows);
         o.WriteLine(misses.Count == 0
-            ? $"aims: at least {Figures.ContinuedAim} continued Move steps and {Figures.ContinuedShareAim:P0} in every run: met"
+            ? $"aims: at least {Figures.ContinuedAim} continued Move steps and {Figures.ContinuedShareAim * 100:F0} % in every run: met"
             : "aims missed: " + string.Join("; ", misses));
         o.WriteLine("levels: mean drags (mean steps)");
         foreach (var (from, to, drags, steps) in Figures.PerLevels(levels))

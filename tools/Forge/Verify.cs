@@ -156,7 +156,7 @@ public static class Verify
             var rows = Figures.ByRun(k => (shipped.GetOrAdd(k, Content.ReadMap), MapTeachConfig.getMapTeach(k)!.getStepList().Select(s => s.ToPlayStep()).ToList()));
             foreach (var miss in Figures.Misses(rows)) Fail("continued steps: " + miss);
             var all = rows[^1].figures;
-            Console.WriteLine($"figures: {all.Drags} drags, {all.Continued} of {all.Moves} Move steps continue the tile before ({all.ContinuedShare:P1}), " +
+            Console.WriteLine($"figures: {all.Drags} drags, {all.Continued} of {all.Moves} Move steps continue the tile before ({all.ContinuedShare * 100:F1} %), " +
                               $"{all.MeanEmptyCells:F2} empty cells a map");
         }
         catch (Exception ex) when (ex is LevelMapException or IOException) { Fail(ex.Message); }

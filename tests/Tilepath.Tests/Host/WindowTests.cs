@@ -75,7 +75,7 @@ internal static class AppRun
 
     /// <summary>The run ended before the game began because the virtual display was not there for it.</summary>
     private static bool DisplayTurnedAway((int code, string stdout, string stderr) r) =>
-        r.code != 0 && (r.stderr.Contains("xvfb-run: error: Xvfb failed to start", StringComparison.Ordinal)
+        r.code != 0 && (r.stderr.Contains("xvfb-run: error: ", StringComparison.Ordinal)
                         || r.stderr.Contains("error: cannot open the display", StringComparison.Ordinal)
                         || r.stderr.Contains("Failed to open display", StringComparison.Ordinal));
 

@@ -99,6 +99,13 @@ public sealed class PngPixels
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    /// <summary>The colour of the pixel at (x, y), y from the top.</summary>
+    public (byte r, byte g, byte b) At(int x, int y)
+    {
+        var (r, g, b, _) = this[x, y];
+        return (r, g, b);
+    }
+
     /// <summary>The box (x, y from the top, width, height) of the pixels in a region whose alpha is at
     /// least <paramref name="minAlpha"/>; empty when there are none.</summary>
     public (int x, int y, int w, int h) OpaqueBounds(int x0, int y0, int w, int h, byte minAlpha = 16)

@@ -230,7 +230,7 @@ public class ScreenFlowTests
         fx.Run(0.05f);
         pointer.Push(pixel, false);
         fx.Run(1.5f);
-        var clicks = fx.Events.Where(e => e.key == GameEvent.PlaySoundEffect && Equals(e.payload, SoundKeys.clickBtn) && e.at > t0)
+        var clicks = fx.Events.Where(e => e.key == GameEvent.PlaySoundEffect && Equals(e.payload, SoundEffectConfig.clickBtn) && e.at > t0)
             .Select(e => e.at - t0).ToList();
         Assert.Single(clicks);
         Assert.InRange(clicks[0], clickAt - 0.01f, clickAt + 0.02f);

@@ -33,24 +33,18 @@ public sealed class RebuildDuringWalkTests : IDisposable
     });
 
     private readonly string root = Directory.CreateTempSubdirectory("tilepath-rebuild-").FullName;
-    private readonly string? previousAssets;
-    private Scene scene = null!;
+    private RealGame? game;
+    private Scene scene => game!.Scene;
     private readonly List<(GameEvent key, object? payload, float at)> events = new();
-
-    public RebuildDuringWalkTests()
-    {
-        try { previousAssets = Resources.Root; } catch (ResourceException) { }
-    }
 
     public void Dispose()
     {
-        Runtime.Reset();
-        if (previousAssets != null) Resources.Root = previousAssets;
+        game?.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
     /// <summary>Boots the game on a content folder of the game's art and a one-level catalogue, and
-    /// plays into that level (past the tutorial's levels, so the board takes any tile).</summary>
+    /// plays into that level (its map is none of the stored solutions', so no tutorial holds the tiles).</summary>
     private void Boot(string third, DeviceClass device)
     {
         var assets = Path.Combine(root, "assets");
@@ -69,10 +63,7 @@ public sealed class RebuildDuringWalkTests : IDisposable
             infos = new[] { new { level = 1, mapName = "Test/walk", replaceName = "", starScore = 10, extraScore = 20 } },
         }));
 
-        Resources.Root = assets;
-        scene = Runtime.Reset();
-        scene.Clock.fixedStepMode = true;
-        GameEntry.Boot(scene, new GameOptions { DataDir = Path.Combine(root, "data"), Device = device });
+        game = new RealGame(device, assets: assets);
         Run(3.8f);
         foreach (GameEvent key in Enum.GetValues<GameEvent>())
         {
@@ -83,13 +74,8 @@ public sealed class RebuildDuringWalkTests : IDisposable
         Run(1.6f);
     }
 
-    private float Now => scene.Clock.time;
-
-    private void Run(float seconds)
-    {
-        float end = Now + seconds - 1e-4f;
-        while (Now < end) scene.Tick(0f);
-    }
+    private float Now => game!.Now;
+    private void Run(float seconds) => game!.Run(seconds);
 
     private int Count(GameEvent key, float after) => events.Count(e => e.key == key && e.at > after);
 

@@ -140,62 +140,44 @@ public class LayoutTests
     [InlineData(DeviceClass.Tablet)]
     public void EveryStarFlightStaysOnScreen(DeviceClass device)
     {
-        var data = Directory.CreateTempSubdirectory("tilepath-flights-").FullName;
-        string? previous = null;
-        try { previous = Resources.Root; } catch (ResourceException) { }
-        Resources.Root = JourneyLayout.AssetsDir;
-        try
+        using var game = new RealGame(device).Playing();
+        var scene = game.Scene;
+        var shape = StarShape();
+        var slots = MainScene.inst!.iconPosList;
+        int five = Enumerable.Range(1, MapConfig.getMaxLevel()).First(l => MapConfig.getMapInfoByLevel(l).type == GameType.Five);
+        var off = new List<string>();
+        foreach (int level in new[] { 1, five })
         {
-            var scene = Runtime.Reset();
-            scene.Clock.fixedStepMode = true;
-            GameEntry.Boot(scene, new GameOptions { DataDir = data, Device = device });
-            void Run(float seconds) { float end = scene.Clock.time + seconds; while (scene.Clock.time < end - 1e-4f) scene.Tick(0f); }
-            Run(3.8f);
-            NewStartUI.inst!.click();
-            Run(1.6f);
-            var shape = StarShape();
-            var slots = MainScene.inst!.iconPosList;
-            int five = Enumerable.Range(1, MapConfig.getMaxLevel()).First(l => MapConfig.getMapInfoByLevel(l).type == GameType.Five);
-            var off = new List<string>();
-            foreach (int level in new[] { 1, five })
-            {
-                Player.Instance.setLevel(level);
-                LevelStart.run(level, report: false);
-                Run(0.5f);
-                int n = GridManager.sideOf(GridManager.inst!.type);
-                // A corner star lies 0.3 of a cell from the centre along both axes; the outer corners of
-                // the border cells are the farthest out a flight can start.
-                float corner = Vector3.Distance(GridManager.getGridPos(0, 0), GridManager.getGridPos(0, 1)) * 0.3f;
-                for (int r = 0; r < n; r++)
-                    for (int c = 0; c < n; c++)
+            Player.Instance.setLevel(level);
+            LevelStart.run(level, report: false);
+            game.Run(0.5f);
+            int n = GridManager.sideOf(GridManager.inst!.type);
+            // A corner star lies 0.3 of a cell from the centre along both axes; the outer corners of
+            // the border cells are the farthest out a flight can start.
+            float corner = Vector3.Distance(GridManager.getGridPos(0, 0), GridManager.getGridPos(0, 1)) * 0.3f;
+            for (int r = 0; r < n; r++)
+                for (int c = 0; c < n; c++)
+                {
+                    var starts = new List<Vector3> { Vector3.Zero };
+                    foreach (int dy in new[] { -1, 1 })
+                        foreach (int dx in new[] { -1, 1 })
+                            if ((dx < 0 && c == 0) || (dx > 0 && c == n - 1) || (dy > 0 && r == 0) || (dy < 0 && r == n - 1))
+                                starts.Add(new Vector3(dx * corner, dy * corner, 0));
+                    foreach (var d in starts.Distinct())
                     {
-                        var starts = new List<Vector3> { Vector3.Zero };
-                        foreach (int dy in new[] { -1, 1 })
-                            foreach (int dx in new[] { -1, 1 })
-                                if ((dx < 0 && c == 0) || (dx > 0 && c == n - 1) || (dy > 0 && r == 0) || (dy < 0 && r == n - 1))
-                                    starts.Add(new Vector3(dx * corner, dy * corner, 0));
-                        foreach (var d in starts.Distinct())
+                        var from = GridManager.getGridPos(r, c) + d;
+                        var hearts = Enumerable.Range(1, 3).Select(k => MoveHeart.create(from, slots[k - 1].position, k)!).ToList();
+                        while (hearts.Any(h => h.status is MoveHeartStatus.Show or MoveHeartStatus.Move))
                         {
-                            var from = GridManager.getGridPos(r, c) + d;
-                            var hearts = Enumerable.Range(1, 3).Select(k => MoveHeart.create(from, slots[k - 1].position, k)!).ToList();
-                            while (hearts.Any(h => h.status is MoveHeartStatus.Show or MoveHeartStatus.Move))
-                            {
-                                scene.Tick(0f);
-                                foreach (var (h, where) in StarsOffScreen(hearts, shape))
-                                    if (off.Count < 6) off.Add($"level {level}, cell ({r}, {c}) {d}, star {h.amount}: {where}");
-                            }
-                            MoveHeart.clearAll();
+                            scene.Tick(0f);
+                            foreach (var (h, where) in StarsOffScreen(hearts, shape))
+                                if (off.Count < 6) off.Add($"level {level}, cell ({r}, {c}) {d}, star {h.amount}: {where}");
                         }
+                        MoveHeart.clearAll();
                     }
-            }
-            Assert.True(off.Count == 0, string.Join("\n", off));
+                }
         }
-        finally
-        {
-            Runtime.Reset();
-            if (previous != null) Resources.Root = previous;
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        Assert.True(off.Count == 0, string.Join("\n", off));
     }
 
     /// <summary>The stars of these flights drawn past the screen's edge this frame, and where.</summary>

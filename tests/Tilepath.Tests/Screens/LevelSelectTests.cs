@@ -223,42 +223,27 @@ public class LevelSelectTests
     /// the level button from the start screen leaves them <paramref name="at"/> seconds into the run.</summary>
     private static Dictionary<int, RectF> CellBoxes(DeviceClass device, int unlock, float at)
     {
-        var data = Directory.CreateTempSubdirectory("tilepath-cells-").FullName;
-        string? previous = null;
-        try { previous = Resources.Root; } catch (ResourceException) { }
-        Resources.Root = JourneyLayout.AssetsDir;
-        try
+        using var game = new RealGame(device, unlock);
+        game.RunUntil(ScriptBuilder.StartAt);
+        BtnUIManager.inst!.clickLevel();
+        game.RunUntil(at);
+        var boxes = new Dictionary<int, RectF>();
+        Canvas? canvas = null;
+        for (var t = BtnUIManager.inst.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } c) canvas = c;
+        var tree = new UiTree();
+        tree.Collect(canvas!, new RectF(0, 0, Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
+        foreach (var e in tree.Elements)
         {
-            var scene = Runtime.Reset();
-            scene.Clock.fixedStepMode = true;
-            GameEntry.Boot(scene, new GameOptions { DataDir = data, Device = device, Debug = true, UnlockLevel = unlock });
-            while (scene.Clock.time < ScriptBuilder.StartAt - 1e-4f) scene.Tick(0f);
-            BtnUIManager.inst!.clickLevel();
-            while (scene.Clock.time < at - 1e-4f) scene.Tick(0f);
-            var boxes = new Dictionary<int, RectF>();
-            Canvas? canvas = null;
-            for (var t = BtnUIManager.inst.transform; t != null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } c) canvas = c;
-            var tree = new UiTree();
-            tree.Collect(canvas!, new RectF(0, 0, Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
-            foreach (var e in tree.Elements)
-            {
-                if (e.gameObject.GetComponent<NewLevelGrid>() is not { } cell || cell.isLocked) continue;
-                var a = Vector2.Transform(new Vector2(e.rect.xMin, e.rect.yMin), e.toScreen);
-                var b = Vector2.Transform(new Vector2(e.rect.xMax, e.rect.yMax), e.toScreen);
-                float l = MathF.Max(MathF.Min(a.X, b.X), e.clip.xMin), r = MathF.Min(MathF.Max(a.X, b.X), e.clip.xMax);
-                float lo = MathF.Max(MathF.Min(a.Y, b.Y), e.clip.yMin), hi = MathF.Min(MathF.Max(a.Y, b.Y), e.clip.yMax);
-                if (r - l < 1 || hi - lo < 1) continue;
-                float w = Tilepath.Engine.Screen.width, h = Tilepath.Engine.Screen.height;
-                boxes[cell.level] = new RectF(l / w, 1f - hi / h, (r - l) / w, (hi - lo) / h);
-            }
-            return boxes;
+            if (e.gameObject.GetComponent<NewLevelGrid>() is not { } cell || cell.isLocked) continue;
+            var a = Vector2.Transform(new Vector2(e.rect.xMin, e.rect.yMin), e.toScreen);
+            var b = Vector2.Transform(new Vector2(e.rect.xMax, e.rect.yMax), e.toScreen);
+            float l = MathF.Max(MathF.Min(a.X, b.X), e.clip.xMin), r = MathF.Min(MathF.Max(a.X, b.X), e.clip.xMax);
+            float lo = MathF.Max(MathF.Min(a.Y, b.Y), e.clip.yMin), hi = MathF.Min(MathF.Max(a.Y, b.Y), e.clip.yMax);
+            if (r - l < 1 || hi - lo < 1) continue;
+            float w = Tilepath.Engine.Screen.width, h = Tilepath.Engine.Screen.height;
+            boxes[cell.level] = new RectF(l / w, 1f - hi / h, (r - l) / w, (hi - lo) / h);
         }
-        finally
-        {
-            Runtime.Reset();
-            if (previous != null) Resources.Root = previous;
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        return boxes;
     }
 }

@@ -11,35 +11,14 @@ namespace Tilepath.Tests.Screens;
 /// </summary>
 public sealed class TileInputTests : IDisposable
 {
-    private readonly string data = Directory.CreateTempSubdirectory("tilepath-tiles-").FullName;
-    private readonly string? previousAssets;
-    private readonly Scene scene;
+    private readonly RealGame game = new(DeviceClass.Phone);
+    private Scene scene => game.Scene;
 
-    public TileInputTests()
-    {
-        try { previousAssets = Resources.Root; } catch (ResourceException) { }
-        Resources.Root = JourneyLayout.AssetsDir;
-        scene = Runtime.Reset();
-        scene.Clock.fixedStepMode = true;
-        GameEntry.Boot(scene, new GameOptions { DataDir = data, Device = DeviceClass.Phone });
-    }
+    public void Dispose() => game.Dispose();
 
-    public void Dispose()
-    {
-        Runtime.Reset();
-        if (previousAssets != null) Resources.Root = previousAssets;
-        try { Directory.Delete(data, true); } catch (IOException) { }
-    }
-
-    private float Now => scene.Clock.time;
-
-    private void Run(float seconds)
-    {
-        float end = Now + seconds - 1e-4f;
-        while (Now < end) scene.Tick(0f);
-    }
-
-    private void RunUntil(float t) => Run(t - Now);
+    private float Now => game.Now;
+    private void Run(float seconds) => game.Run(seconds);
+    private void RunUntil(float t) => game.RunUntil(t);
 
     /// <summary>Presses the tile of the level's first stored step (the one the tutorial hand allows) and
     /// lets go again at once; says whether the board took the press.</summary>
@@ -57,9 +36,7 @@ public sealed class TileInputTests : IDisposable
 
     private void StartPlaying()
     {
-        Run(3.8f);
-        NewStartUI.inst!.click();
-        Run(1.6f);
+        game.Playing();
         Assert.True(PressTaughtTile(), "in play the board takes the taught tile");
     }
 

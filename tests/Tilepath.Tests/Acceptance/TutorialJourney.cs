@@ -225,6 +225,8 @@ public sealed class TutorialJourney
     public const float IntoLevel = 2.5f;
     /// <summary>Longest time a step takes to show itself: a whole slide across a 4 x 4 cell and a margin.</summary>
     public const float WatchAtMost = 2.6f;
+    /// <summary>More steps than any stored solution holds: a tutorial that shows more never ends.</summary>
+    public const int MostSteps = 60;
 
     private readonly LiveGame g;
     public readonly List<string> Notes = new();
@@ -234,9 +236,8 @@ public sealed class TutorialJourney
     public int WalkFrames, WalkFramesShowingTeach;
     /// <summary>Other tiles pressed and dragged during a tutorial, and how many of them moved.</summary>
     public int OtherTilesTried, OtherTilesMoved;
-    /// <summary>Called once per step just before the frame that shows the hand halfway along its slide with
-    /// the arrow near full strength, or at the top of its pulse.</summary>
-    public Action<int, int, ReadStep>? OnShown;
+    /// <summary>Called with each step read (level, step number, step) before it is played.</summary>
+    public Action<int, int, ReadStep>? BeforePlaying;
 
     public TutorialJourney(LiveGame game)
     {
@@ -273,6 +274,29 @@ public sealed class TutorialJourney
         }
     }
 
+    /// <summary>Plays the steps the tutorial shows until one that <paramref name="wanted"/> picks, which is
+    /// returned unplayed (null when the tutorial ends first).</summary>
+    public ReadStep? FollowUntil(int level, Func<ReadStep, bool> wanted)
+    {
+        var steps = Played[level] = new List<ReadStep>();
+        while (steps.Count < MostSteps && Watch(level, steps.Count + 1) is { } step)
+        {
+            Note($"level {level} step {steps.Count + 1}: {step}");
+            if (wanted(step)) return step;
+            Play(step);
+            steps.Add(step);
+        }
+        return null;
+    }
+
+    /// <summary>Drags the tile along the step, or taps it; then lets it settle into its cell.</summary>
+    public void Play(ReadStep step)
+    {
+        if (step.Tap) g.Tap(step.From);
+        else g.Drag(step.From, step.To);
+        g.Run(0.4f);
+    }
+
     /// <summary>Follows the tutorial until it shows no more steps, then watches the walk up to the complete
     /// screen and waits until its buttons take presses.</summary>
     public void SolveAsShown(int level)
@@ -281,6 +305,7 @@ public sealed class TutorialJourney
         bool triedOther = false;
         while (true)
         {
+            if (steps.Count == MostSteps) throw new Xunit.Sdk.XunitException($"level {level}: the tutorial is still showing steps after {MostSteps}");
             var step = Watch(level, steps.Count + 1);
             if (step == null) break;
             if (!triedOther)
@@ -289,11 +314,9 @@ public sealed class TutorialJourney
                 TryAnotherTile(step.FromCell);
             }
             Note($"level {level} step {steps.Count + 1}: {step}");
-            if (step.Tap) g.Tap(step.From);
-            else g.Drag(step.From, step.To);
+            BeforePlaying?.Invoke(level, steps.Count + 1, step);
+            Play(step);
             steps.Add(step);
-            // The tile settles into its cell before the next press.
-            g.Run(0.4f);
         }
         bool opened = g.RunUntil(() => NewSuccessUI.inst is { isHided: false }, 15f);
         Note(opened ? $"level {level} complete" : $"level {level}: no complete screen");
@@ -301,7 +324,7 @@ public sealed class TutorialJourney
     }
 
     /// <summary>Watches the tutorial until it shows what to do, or returns null when it shows no hand.</summary>
-    private ReadStep? Watch(int level, int number)
+    public ReadStep? Watch(int level, int number)
     {
         var tips = new List<TeachSeen>();
         float start = g.Time;
@@ -330,9 +353,7 @@ public sealed class TutorialJourney
                 {
                     Assert.False(arrowSeen.Arrow, "a tap step shows no arrow");
                     var at = s.Tip;
-                    var tap = new ReadStep(true, at, at, LiveGame.CellAt(at), LiveGame.CellAt(at));
-                    ShowAtTopOfPulse(level, number, tap);
-                    return tap;
+                    return new ReadStep(true, at, at, LiveGame.CellAt(at), LiveGame.CellAt(at));
                 }
             }
             // Sliding: the hand started again where it stands for the step; the arrow points the way.
@@ -342,18 +363,16 @@ public sealed class TutorialJourney
                 Assert.True(Vector2.Dot(Vector2.Normalize(toArrow), arrowSeen.ArrowPoints) > 0.99f,
                     $"the arrow at {arrowSeen.ArrowAt} points {arrowSeen.ArrowPoints}, away from the hand at {o}");
                 var to = o + 2 * toArrow;
-                var move = new ReadStep(false, o, to, LiveGame.CellAt(o), LiveGame.CellAt(to));
-                ShowMidSlide(level, number, move);
-                return move;
+                return new ReadStep(false, o, to, LiveGame.CellAt(o), LiveGame.CellAt(to));
             }
         }
         throw new Xunit.Sdk.XunitException($"level {level} step {number}: the hand shows neither a slide nor a tap in {WatchAtMost} s");
     }
 
-    private void ShowMidSlide(int level, int number, ReadStep move)
+    /// <summary>Runs until the next frame shows the hand between a third and two thirds of its slide with the
+    /// arrow nearly opaque (for a picture of it).</summary>
+    public void UntilMidSlide(ReadStep move)
     {
-        if (OnShown == null) return;
-        // Between a third and two thirds of the way, the arrow nearly opaque: one frame later it is drawn so.
         float way = Vector2.Distance(move.From, move.To);
         g.RunUntil(() =>
         {
@@ -361,13 +380,12 @@ public sealed class TutorialJourney
             float done = Vector2.Distance(s.Tip, move.From) / way;
             return s.Hand && done is > 0.35f and < 0.6f && s.Arrow && s.ArrowAlpha > 0.85f;
         }, 8f);
-        OnShown(level, number, move);
     }
 
-    private void ShowAtTopOfPulse(int level, int number, ReadStep tap)
+    /// <summary>Runs until the next frame shows the hand at the top of its pulse. The pulse lands exactly on
+    /// its ends, a swing's frames apart: it finds a top, then stops a frame before the next.</summary>
+    public void UntilTopOfPulse()
     {
-        if (OnShown == null) return;
-        // The pulse lands exactly on its ends, 43 frames apart: find a top, then stop a frame before the next.
         float before = g.Seen.HandWidth;
         g.RunUntil(() =>
         {
@@ -376,15 +394,15 @@ public sealed class TutorialJourney
             return turned;
         }, 2f);
         g.Frames(2 * PulseSwingFrames - 2);
-        OnShown(level, number, tap);
     }
 
     /// <summary>Frames of one swing of the pulse at the fixed step: 0.5 of scale at 2 / sqrt 2 a second.</summary>
     public static readonly int PulseSwingFrames =
         (int)MathF.Ceiling(0.5f / (TeachFinger.scaleSpeed / MathF.Sqrt(2f) * LiveGame.Step));
 
-    /// <summary>Drags a movable tile other than the one shown into an empty neighbour cell; the tutorial
-    /// must ignore it.</summary>
+    /// <summary>Drags a movable tile other than the one shown into an empty neighbour cell, or, on a board
+    /// with none, taps another tile; the tutorial must ignore it: the tile keeps its cell, its place and
+    /// its turn.</summary>
     private void TryAnotherTile(GridPoint shown)
     {
         var board = GridManager.inst!;
@@ -401,15 +419,28 @@ public sealed class TutorialJourney
             }
             if (other != null) break;
         }
+        // No other tile could slide: tap one that is neither the start nor the end.
+        other ??= board.tilesInTable().FirstOrDefault(t => (t.row != shown.row || t.col != shown.col) && !t.startPoint && !t.endPoint);
         if (other == null) return;
         var (row, col) = (other.row, other.col);
-        var before = other.transform.position;
+        var before = (other.transform.position, other.openings, other.transform.localEulerAngles, other.bridgeType);
         var from = LiveGame.ScreenOf(GridManager.getGridPos(row, col));
         var to = LiveGame.ScreenOf(GridManager.getGridPos(row + dr, col + dc));
-        Note($"another tile: drag ({row}, {col}) to ({row + dr}, {col + dc})");
-        g.Drag(from, to);
+        if (dr == 0 && dc == 0)
+        {
+            Note($"another tile: tap ({row}, {col})");
+            g.Tap(from);
+        }
+        else
+        {
+            Note($"another tile: drag ({row}, {col}) to ({row + dr}, {col + dc})");
+            g.Drag(from, to);
+        }
         g.Run(0.4f);
         OtherTilesTried++;
-        if (other.row != row || other.col != col || Vector3.Distance(other.transform.position, before) > 1e-3f) OtherTilesMoved++;
+        var after = (other.transform.position, other.openings, other.transform.localEulerAngles, other.bridgeType);
+        if (other.row != row || other.col != col || Vector3.Distance(after.position, before.position) > 1e-3f
+            || after.openings != before.openings || after.localEulerAngles != before.localEulerAngles || after.bridgeType != before.bridgeType)
+            OtherTilesMoved++;
     }
 }

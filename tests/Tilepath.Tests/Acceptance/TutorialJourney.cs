@@ -11,10 +11,13 @@ namespace Tilepath.Tests.Acceptance;
 /// <summary>What the tutorial shows in one frame, read from the drawing the frame hands to the screen:
 /// where the hand's fingertip stands and how wide the hand is drawn, where the arrow stands and which
 /// way its picture points, and where the target marker stands. Screen pixels, y up.</summary>
-public readonly record struct TeachSeen(bool Hand, Vector2 Tip, float HandWidth, bool Arrow, Vector2 ArrowAt, Vector2 ArrowPoints,
-    float ArrowAlpha, bool Marker, Vector2 MarkerAt)
+public readonly record struct TeachSeen(bool Hand, Vector2 Tip, float HandWidth, Vector2 HandMin, Vector2 HandMax,
+    bool Arrow, Vector2 ArrowAt, Vector2 ArrowPoints, float ArrowAlpha, bool Marker, Vector2 MarkerAt)
 {
     public bool Any => Hand || Arrow || Marker;
+
+    /// <summary>Whether a point lies inside the box the hand's picture is drawn in.</summary>
+    public bool UnderHand(Vector2 p) => Hand && p.X >= HandMin.X && p.X <= HandMax.X && p.Y >= HandMin.Y && p.Y <= HandMax.Y;
 }
 
 /// <summary>Finds the tutorial's three pictures among a frame's drawing commands by their cut of the
@@ -44,7 +47,13 @@ public sealed class TeachSight
         var seen = new TeachSeen();
         foreach (ref readonly var c in list.Commands)
         {
-            if (Shows(c, hand)) seen = seen with { Hand = true, Tip = Pivot(c, hand), HandWidth = Vector2.Distance(c.P0, c.P1) };
+            if (Shows(c, hand))
+                seen = seen with
+                {
+                    Hand = true, Tip = Pivot(c, hand), HandWidth = Vector2.Distance(c.P0, c.P1),
+                    HandMin = Vector2.Min(Vector2.Min(c.P0, c.P1), Vector2.Min(c.P2, c.P3)),
+                    HandMax = Vector2.Max(Vector2.Max(c.P0, c.P1), Vector2.Max(c.P2, c.P3)),
+                };
             else if (Shows(c, arrow))
                 seen = seen with { Arrow = true, ArrowAt = Pivot(c, arrow), ArrowPoints = Vector2.Normalize(c.P1 - c.P0), ArrowAlpha = c.Color.a };
             else if (Shows(c, marker)) seen = seen with { Marker = true, MarkerAt = Pivot(c, marker) };
@@ -369,17 +378,18 @@ public sealed class TutorialJourney
         throw new Xunit.Sdk.XunitException($"level {level} step {number}: the hand shows neither a slide nor a tap in {WatchAtMost} s");
     }
 
-    /// <summary>Runs until the next frame shows the hand between a third and two thirds of its slide with the
-    /// arrow nearly opaque (for a picture of it).</summary>
-    public void UntilMidSlide(ReadStep move)
+    /// <summary>Runs until the next frame shows the hand well along its slide, the arrow nearly opaque and
+    /// clear of the hand (for a picture of all three).</summary>
+    public bool UntilMidSlide(ReadStep move)
     {
+        // The slide and the blink have nearly the same period, so the two may take a while to fall in.
         float way = Vector2.Distance(move.From, move.To);
-        g.RunUntil(() =>
+        return g.RunUntil(() =>
         {
             var s = g.Seen;
             float done = Vector2.Distance(s.Tip, move.From) / way;
-            return s.Hand && done is > 0.35f and < 0.6f && s.Arrow && s.ArrowAlpha > 0.85f;
-        }, 8f);
+            return s.Hand && done is > 0.3f and < 0.9f && s.Arrow && s.ArrowAlpha > 0.7f && !s.UnderHand(s.ArrowAt);
+        }, 30f);
     }
 
     /// <summary>Runs until the next frame shows the hand at the top of its pulse. The pulse lands exactly on

@@ -1,4 +1,5 @@
 using Tilepath.Board;
+using Tilepath.Tests.Host;
 using Tilepath.Tutorial;
 
 namespace Tilepath.Tests.Acceptance;
@@ -24,6 +25,43 @@ public class TutorialJourneyTests
         try { j.Play(TutorialJourneyChecks.Levels); }
         finally { foreach (var n in j.Notes) output.WriteLine(n); }
         TutorialJourneyChecks.AssertJourney(j, data);
+    }
+
+    /// <summary>The same player in the real window under Xvfb: the test assembly runs the journey as a
+    /// program of its own (<see cref="TestProgram"/>), reading each frame it hands to the window, and writes
+    /// the frame of level 1's first step with the hand on its way, the arrow and the marker.</summary>
+    [WindowFact]
+    public void TheTutorialJourneyRunsInAWindow()
+    {
+        var data = Directory.CreateTempSubdirectory("tilepath-teach-journey-win-").FullName;
+        var shot = Path.Combine(AppRun.ShotsDir, "teach-journey-phone.png");
+        File.Delete(shot);
+        var (code, stdout, stderr) = AppRun.RunDll(AppRun.TestsDll, true, "teach-journey", "phone", data, shot);
+        output.WriteLine(stdout);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("journey ok", stdout);
+        var (w, h) = AppRun.PngSize(shot);
+        Assert.Equal(1080 / 2340.0, w / (double)h, 2);
+        var (frontier, records) = SaveFile.Read(data);
+        Assert.Equal(TutorialJourneyChecks.Levels + 1, frontier);
+        Assert.Equal(new[] { (1, 3), (2, 3), (3, 3) }, records.OrderBy(r => r.level).ToArray());
+    }
+
+    /// <summary>The tutorial's pictures for docs/screens, taken on request (TILEPATH_SCREEN_SHOTS=1), each in
+    /// a window of its own process: level 1 on a phone with the hand on its way, the arrow and the marker;
+    /// a 5 x 5 level on a tablet with the arrow pointing down or up; a tap step at the top of the pulse.</summary>
+    [TeachShotFact]
+    public void TheTutorialsPictures()
+    {
+        var dir = Path.Combine(Path.GetDirectoryName(JourneyLayout.AssetsDir)!, "docs", "screens");
+        foreach (var (name, file) in new[] { ("slide", "phone-9-tutorial.png"), ("five", "tablet-10-tutorial-5x5.png"), ("tap", "phone-11-tutorial-tap.png") })
+        {
+            var path = Path.Combine(dir, file);
+            var (code, stdout, stderr) = AppRun.RunDll(AppRun.TestsDll, true, "teach-shot", name, path);
+            output.WriteLine(stdout);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.True(File.Exists(path));
+        }
     }
 }
 
@@ -128,5 +166,16 @@ public class TutorialHelpTests
             Assert.True(teach.mapTeach is null || teach.mapTeach.stepList.Count == left - 1);
         }
         finally { foreach (var n in j.Notes) output.WriteLine(n); }
+    }
+}
+
+/// <summary>Runs only where asked (TILEPATH_SCREEN_SHOTS=1) and xvfb-run is there.</summary>
+public sealed class TeachShotFactAttribute : FactAttribute
+{
+    public TeachShotFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("TILEPATH_SCREEN_SHOTS") != "1")
+            Skip = "the tutorial's pictures are taken on request: TILEPATH_SCREEN_SHOTS=1 dotnet test --filter TheTutorialsPictures";
+        else Skip = new WindowFactAttribute().Skip;
     }
 }

@@ -51,7 +51,12 @@ internal static class AppRun
         return null;
     }
 
-    public static (int code, string stdout, string stderr) Run(bool window, params string[] args)
+    public static (int code, string stdout, string stderr) Run(bool window, params string[] args) => RunDll(AppDll, window, args);
+
+    /// <summary>The test assembly itself as a program (<see cref="TestProgram"/>): scenes that need a window.</summary>
+    public static string TestsDll => Path.Combine(AppContext.BaseDirectory, "Tilepath.Tests.dll");
+
+    public static (int code, string stdout, string stderr) RunDll(string dll, bool window, params string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -67,7 +72,7 @@ internal static class AppRun
             psi.ArgumentList.Add("-screen 0 1280x1024x24");
             psi.ArgumentList.Add("dotnet");
         }
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

@@ -76,7 +76,7 @@ public static class TestProgram
         }
         // A later level, the tutorial started by the help of a debug run.
         bool five = name == "five";
-        int level = five ? FirstFiveLevel() : TutorialHelpTests.LevelWithATap(4);
+        int level = five ? TutorialJourneyChecks.FirstFiveLevel() : TutorialJourneyChecks.LevelWithATap(4);
         using (var g = new LiveGame(new GameOptions
                {
                    Device = five ? DeviceClass.Tablet : DeviceClass.Phone, DataDir = data, Debug = true, UnlockLevel = level, StartLevel = level,
@@ -102,13 +102,5 @@ public static class TestProgram
         g.Tick();
         if (g.Window?.CaptureWritten != true) throw new IOException("the picture was not written: " + file);
         Console.Out.WriteLine("picture written to " + file);
-    }
-
-    private static int FirstFiveLevel()
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(JourneyLayout.AssetsDir, "Data", "Map.json")));
-        foreach (var m in doc.RootElement.GetProperty("maps").EnumerateArray())
-            if (m.GetProperty("type").GetInt32() == (int)GameType.Five) return m.GetProperty("level").GetInt32();
-        throw new InvalidOperationException("the catalogue has no 5 x 5 level");
     }
 }

@@ -68,6 +68,32 @@ public class TutorialJourneyTests
 /// <summary>What a finished journey of the first levels must show, whichever way it ran.</summary>
 public static class TutorialJourneyChecks
 {
+    /// <summary>The first catalogue level from <paramref name="from"/> on whose stored solution taps a tile,
+    /// with the fewest slides before its first tap.</summary>
+    public static int LevelWithATap(int from)
+    {
+        var maps = Catalogue().Select(m => m.name).ToList();
+        var best = Enumerable.Range(from, maps.Count - from + 1)
+            .Select(l => (level: l, steps: MapTeachConfig.getMapTeach(maps[l - 1])?.stepList))
+            .Where(e => e.steps != null && e.steps.Any(s => s.type == MapTeachStepType.Click))
+            .OrderBy(e => e.steps!.FindIndex(s => s.type == MapTeachStepType.Click)).ThenBy(e => e.level)
+            .FirstOrDefault();
+        Assert.True(best.level > 0, $"no catalogue level from {from} on taps a tile in its stored solution");
+        return best.level;
+    }
+
+    /// <summary>The first 5 x 5 level of the catalogue.</summary>
+    public static int FirstFiveLevel() => Catalogue().First(m => m.type == GameType.Five).level;
+
+    /// <summary>The shipped catalogue, read from its file (no game needs to run).</summary>
+    public static List<(int level, string name, GameType type)> Catalogue()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(JourneyLayout.AssetsDir, "Data", "Map.json")));
+        return doc.RootElement.GetProperty("maps").EnumerateArray()
+            .Select(m => (m.GetProperty("level").GetInt32(), m.GetProperty("name").GetString()!, (GameType)m.GetProperty("type").GetInt32()))
+            .ToList();
+    }
+
     public const int Levels = 3;
 
     /// <summary>Each level's stored solution in the words of what was played.</summary>
@@ -95,25 +121,10 @@ public class TutorialHelpTests
     private readonly Xunit.Abstractions.ITestOutputHelper output;
     public TutorialHelpTests(Xunit.Abstractions.ITestOutputHelper output) { this.output = output; }
 
-    /// <summary>The first catalogue level from <paramref name="from"/> on whose stored solution taps a tile,
-    /// with the fewest slides before its first tap.</summary>
-    public static int LevelWithATap(int from)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(JourneyLayout.AssetsDir, "Data", "Map.json")));
-        var maps = doc.RootElement.GetProperty("maps").EnumerateArray().Select(m => m.GetProperty("name").GetString()!).ToList();
-        var best = Enumerable.Range(from, maps.Count - from + 1)
-            .Select(l => (level: l, steps: MapTeachConfig.getMapTeach(maps[l - 1])?.stepList))
-            .Where(e => e.steps != null && e.steps.Any(s => s.type == MapTeachStepType.Click))
-            .OrderBy(e => e.steps!.FindIndex(s => s.type == MapTeachStepType.Click)).ThenBy(e => e.level)
-            .FirstOrDefault();
-        Assert.True(best.level > 0, $"no catalogue level from {from} on taps a tile in its stored solution");
-        return best.level;
-    }
-
     [Fact]
     public void InADebugRunTheHelpRebuildsTheLevelAndTeachesFromStepOneUpToAPulsingTap()
     {
-        int level = LevelWithATap(4);
+        int level = TutorialJourneyChecks.LevelWithATap(4);
         var data = Directory.CreateTempSubdirectory("tilepath-teach-help-").FullName;
         using var g = new LiveGame(new GameOptions { Device = DeviceClass.Phone, DataDir = data, Debug = true, UnlockLevel = level, StartLevel = level });
         var j = new TutorialJourney(g);

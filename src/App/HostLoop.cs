@@ -26,6 +26,10 @@ public sealed class HostLoop
     /// frame harness measures what a frame costs, not how long it waits).</summary>
     public int? FrameRateOverride { get; set; }
 
+    /// <summary>The sound device of a headless run (silent unless a caller, such as a test that listens to
+    /// what is played, gives one).</summary>
+    public IAudioDevice? HeadlessAudio { get; set; }
+
     /// <summary>Milliseconds from <see cref="Run"/> to the end of the first frame.</summary>
     public double FirstFrameMs { get; private set; }
 
@@ -61,6 +65,7 @@ public sealed class HostLoop
             audio = RaylibAudioDevice.OpenOrSilent();
             AudioSystem.Of(scene).Device = audio;
         }
+        else if (HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
 
         try
         {

@@ -49,7 +49,7 @@ namespace Tilepath
             if (!Runtime.IsDebugBuild)
                 LevelStart.reportWithLevel(BuriedPointConfig.helpRewarded);
             if (!interactable || !usable) return;
-            SoundKeys.play(SoundKeys.clickBtn);
+            EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.clickBtn);
             // A debug run gives the help at once: the level is rebuilt and taught from its first step.
             if (Runtime.IsDebugBuild)
             {

@@ -36,7 +36,7 @@ public class TutorialJourneyTests
         var data = Directory.CreateTempSubdirectory("tilepath-teach-journey-win-").FullName;
         var shot = Path.Combine(AppRun.ShotsDir, "teach-journey-phone.png");
         File.Delete(shot);
-        var (code, stdout, stderr) = AppRun.RunDll(AppRun.TestsDll, true, "teach-journey", "phone", data, shot);
+        var (code, stdout, stderr) = AppRun.RunTests(true, "teach-journey", "phone", data, shot);
         output.WriteLine(stdout);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("journey ok", stdout);
@@ -57,7 +57,7 @@ public class TutorialJourneyTests
         foreach (var (name, file) in new[] { ("slide", "phone-9-tutorial.png"), ("five", "tablet-10-tutorial-5x5.png"), ("tap", "phone-11-tutorial-tap.png") })
         {
             var path = Path.Combine(dir, file);
-            var (code, stdout, stderr) = AppRun.RunDll(AppRun.TestsDll, true, "teach-shot", name, path);
+            var (code, stdout, stderr) = AppRun.RunTests(true, "teach-shot", name, path);
             output.WriteLine(stdout);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             Assert.True(File.Exists(path));

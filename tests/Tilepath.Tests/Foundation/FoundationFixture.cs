@@ -32,6 +32,14 @@ public sealed class FoundationFixture : IDisposable
 
     public string SavePath => Path.Combine(DataDir, "data.json");
 
+    /// <summary>The save file's keys in the order the file keeps them, written out here rather than taken
+    /// from the game's own list, so that a reordered record in the game shows as a failure.</summary>
+    public static readonly string[] SaveKeysInOrder =
+    {
+        "volume", "level", "levelInfoList", "adPlan", "gamePlan", "Year", "Month", "Day", "Hour", "Minute",
+        "Second", "secondLogin", "firstDayPlayTotalTime", "firstDayPlayTotalTimeStatus", "IQScore",
+    };
+
     /// <summary>Starts over as a new run would: a fresh scene and singletons, same folders and clock.</summary>
     public Scene Fresh()
     {

@@ -29,7 +29,8 @@ namespace Tilepath
 
         protected override void Start() => anim?.SetAnimation(0, "idle", false);
 
-        private static bool usable => GridManager.inst is not { isSuccess: true } and not { isFail: true };
+        private static bool usable => GridManager.inst is not { isSuccess: true } and not { isFail: true }
+            && Tutorial.GridTeachManager.inst is not { inTeach: true };
 
         public void setInteractable(object? payload)
         {
@@ -49,6 +50,12 @@ namespace Tilepath
                 LevelStart.reportWithLevel(BuriedPointConfig.helpRewarded);
             if (!interactable || !usable) return;
             EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.clickBtn);
+            // A debug run gives the help at once: the level is rebuilt and taught from its first step.
+            if (Runtime.IsDebugBuild)
+            {
+                GridManager.inst?.reset();
+                Tutorial.GridTeachManager.inst?.startTeach();
+            }
         }
     }
 }

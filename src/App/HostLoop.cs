@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tilepath.Backend;
 using Tilepath.Engine;
+using Tilepath.Engine.Java;
+using Tilepath.StandIn;
 
 namespace Tilepath.App;
 
@@ -26,6 +28,9 @@ public sealed class HostLoop
     /// frame harness measures what a frame costs, not how long it waits).</summary>
     public int? FrameRateOverride { get; set; }
 
+    /// <summary>The stand-in SDK of this run, once <see cref="Run"/> has begun (none with --adverts missing).</summary>
+    public StandInSdk? Sdk { get; private set; }
+
     /// <summary>Milliseconds from <see cref="Run"/> to the end of the first frame.</summary>
     public double FirstFrameMs { get; private set; }
 
@@ -47,6 +52,12 @@ public sealed class HostLoop
 
         var clock = new GameClock { fixedStepMode = options.FixedStep };
         var scene = Runtime.Reset(clock);
+
+        // The phone's side of the Java world: the activity, and the maker's SDK played by our stand-in.
+        HostActivity.Install(scene);
+        Sdk = options.Adverts is { } mode
+            ? StandInSdk.Register(new SdkSettings { Mode = mode, DataDir = options.Game.DataDir })
+            : null;
 
         // The window and the sound device come first: the game's music starts while it boots.
         RaylibWindow? window = null;
@@ -76,6 +87,7 @@ public sealed class HostLoop
         }
         finally
         {
+            Sdk?.Shutdown();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
         }

@@ -11,6 +11,7 @@ public static class GameEntry
 {
     public const string BootObjectName = "AutoSafeRect";
     public const string TimeManagerObjectName = "TimeManager";
+    public const string AdvertManagerObjectName = "AdvertManager";
 
     public static void Boot(Scene scene, GameOptions options)
     {
@@ -36,5 +37,7 @@ public static class GameEntry
         boot.SetActive(true);
 
         scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();
+        // The advert rules start the SDK as they wake (release runs) and send "Login" before the first frame.
+        scene.CreateObject(AdvertManagerObjectName).AddComponent<AdvertManager>();
     }
 }

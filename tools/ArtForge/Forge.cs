@@ -13,6 +13,7 @@ public static class Forge
         ("board", BoardAtlas.Build),
         ("background", BackgroundAtlas.Build),
         ("ui", UiAtlas.Build),
+        ("ads", AdsAtlas.Build),
     };
 
     public static void WriteExtras(string dir, HashSet<string>? only)

@@ -29,19 +29,23 @@ public sealed class AdsFixture : IDisposable
     /// 0 starts a new profile.</param>
     /// <param name="sdk">The stand-in's settings; null leaves "com.zelmor.InvokerKt" undefined.</param>
     /// <param name="boot">False leaves the game unbooted (a test calls <see cref="Boot"/> after its own set-up).</param>
-    public AdsFixture(bool debug = false, int frontier = 0, SdkSettings? sdk = null, bool withSdk = true, bool boot = true)
+    /// <param name="save">The save file's text, in place of <paramref name="frontier"/>'s.</param>
+    /// <param name="assets">Another assets folder (a changed copy of the repository's).</param>
+    public AdsFixture(bool debug = false, int frontier = 0, SdkSettings? sdk = null, bool withSdk = true, bool boot = true,
+        string? save = null, string? assets = null)
     {
         try { previousRoot = Resources.Root; } catch (ResourceException) { }
         DataDir = Directory.CreateTempSubdirectory("tilepath-ads-").FullName;
         Scene = Runtime.Reset(new GameClock { fixedStepMode = true });
         Runtime.IsDebugBuild = debug;
-        Resources.Root = JourneyLayout.AssetsDir;
+        Resources.Root = assets ?? JourneyLayout.AssetsDir;
         LocalClock.Source = () => Now;
         Log.Sink = line => { lock (Lines) Lines.Add(line); };
         EventSystem.Install(Scene, Pointer);
         HostActivity.Install(Scene);
         if (withSdk) Sdk = StandInSdk.Register((sdk ?? new SdkSettings()) with { DataDir = DataDir });
-        if (frontier > 0) WriteSave(frontier);
+        if (save != null) File.WriteAllText(Path.Combine(DataDir, "data.json"), save);
+        else if (frontier > 0) WriteSave(frontier);
         if (boot) Boot(debug);
     }
 
@@ -57,6 +61,28 @@ public sealed class AdsFixture : IDisposable
     }
 
     public float Time => Scene.Clock.time;
+
+    /// <summary>A copy of the repository's assets whose level <paramref name="level"/> plays its own map
+    /// under a name that has no stored solution. The caller deletes the folder.</summary>
+    public static string AssetsWithoutSolution(int level)
+    {
+        var root = Directory.CreateTempSubdirectory("tilepath-assets-").FullName;
+        foreach (var file in Directory.EnumerateFiles(JourneyLayout.AssetsDir, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root, Path.GetRelativePath(JourneyLayout.AssetsDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var mapJson = Path.Combine(root, "Data", "Map.json");
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(mapJson))!;
+        var entry = doc["maps"]![level - 1]!;
+        string name = (string)entry["name"]!;
+        string alias = name + "_untaught";
+        File.Copy(Path.Combine(root, name + ".json"), Path.Combine(root, alias + ".json"));
+        entry["name"] = alias;
+        File.WriteAllText(mapJson, doc.ToJsonString());
+        return root;
+    }
 
     /// <summary>One frame, then the SDK's thread catches up with it.</summary>
     public void Frame()

@@ -150,6 +150,14 @@ public sealed class AdsFixture : IDisposable
         }
     }
 
+    /// <summary>Waits for the stand-in's full-window advert, lets its countdown run out and closes it.</summary>
+    public void CloseAdvert()
+    {
+        Assert.True(RunUntil(() => Sdk!.Overlay is { CanClose: true }, 8f), "an advert came up and could be closed");
+        Sdk!.Overlay!.Close();
+        Run(0.3f);
+    }
+
     /// <summary>The analytics the stand-in received, as "Login", "LevelStart_00001", "missionBegin 00001".</summary>
     public List<string> Analytics => Sdk!.Analytics.Select(r => r.ToString()).ToList();
 

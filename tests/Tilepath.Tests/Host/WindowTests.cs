@@ -51,7 +51,10 @@ internal static class AppRun
         return null;
     }
 
-    public static (int code, string stdout, string stderr) Run(bool window, params string[] args)
+    public static (int code, string stdout, string stderr) Run(bool window, params string[] args) => Run(window, 120, args);
+
+    /// <summary>A run that may take up to <paramref name="timeoutSeconds"/> (long journeys in a window).</summary>
+    public static (int code, string stdout, string stderr) Run(bool window, int timeoutSeconds, params string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -74,10 +77,10 @@ internal static class AppRun
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("tilepath did not finish in 120 s: " + string.Join(' ', args));
+            throw new TimeoutException($"tilepath did not finish in {timeoutSeconds} s: " + string.Join(' ', args));
         }
         return (p.ExitCode, outTask.Result, errTask.Result);
     }

@@ -31,6 +31,10 @@ public sealed class HostLoop
     /// <summary>The stand-in SDK of this run, once <see cref="Run"/> has begun (none with --adverts missing).</summary>
     public StandInSdk? Sdk { get; private set; }
 
+    /// <summary>The sound device of a headless run (silent unless a caller, such as a test that listens to
+    /// what is played, gives one).</summary>
+    public IAudioDevice? HeadlessAudio { get; set; }
+
     /// <summary>Milliseconds from <see cref="Run"/> to the end of the first frame.</summary>
     public double FirstFrameMs { get; private set; }
 
@@ -72,6 +76,7 @@ public sealed class HostLoop
             audio = RaylibAudioDevice.OpenOrSilent();
             AudioSystem.Of(scene).Device = audio;
         }
+        else if (HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
 
         try
         {

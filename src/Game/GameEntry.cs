@@ -12,6 +12,7 @@ public static class GameEntry
     public const string BootObjectName = "AutoSafeRect";
     public const string TimeManagerObjectName = "TimeManager";
     public const string AdvertManagerObjectName = "AdvertManager";
+    public const string AudioObjectName = "AudioManager";
 
     public static void Boot(Scene scene, GameOptions options)
     {
@@ -36,8 +37,20 @@ public static class GameEntry
         ScreenTemplates.startLevelAfterLoading = options.StartLevel;
         boot.SetActive(true);
 
+        CreateAudio(scene);
+
         scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();
         // The advert rules start the SDK as they wake (release runs) and send "Login" before the first frame.
         scene.CreateObject(AdvertManagerObjectName).AddComponent<AdvertManager>();
+    }
+
+    /// <summary>Music and effects on one object that lasts the whole run; the music starts as it wakes, so
+    /// the profile (its sound switch) must exist by then.</summary>
+    public static GameObject CreateAudio(Scene scene)
+    {
+        var audio = scene.CreateObject(AudioObjectName);
+        audio.AddComponent<MusicPlayer>();
+        audio.AddComponent<SoundEffectPlayer>();
+        return audio;
     }
 }

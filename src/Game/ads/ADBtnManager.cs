@@ -127,7 +127,7 @@ public sealed class ADBtnManager : Component
     {
         LevelStart.reportWithLevel(BuriedPointConfig.helpRewarded);
         if (!canClick()) return;
-        SoundKeys.play(SoundKeys.clickBtn);
+        EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.clickBtn);
         if (!Runtime.IsDebugBuild)
         {
             EventManager.Instance.TriggerEvent(GameEvent.ShowTeachRewardedVideo);

@@ -51,10 +51,18 @@ internal static class AppRun
         return null;
     }
 
-    public static (int code, string stdout, string stderr) Run(bool window, params string[] args) => Run(window, 120, args);
+    public static (int code, string stdout, string stderr) Run(bool window, params string[] args) =>
+        Run(window, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs with extra environment variables (the sound tests point ALSA at a file sink).</summary>
+    public static (int code, string stdout, string stderr) Run(bool window, IReadOnlyDictionary<string, string> env, params string[] args) =>
+        Run(window, env, 120, args);
 
     /// <summary>A run that may take up to <paramref name="timeoutSeconds"/> (long journeys in a window).</summary>
-    public static (int code, string stdout, string stderr) Run(bool window, int timeoutSeconds, params string[] args)
+    public static (int code, string stdout, string stderr) Run(bool window, int timeoutSeconds, params string[] args) =>
+        Run(window, new Dictionary<string, string>(), timeoutSeconds, args);
+
+    private static (int code, string stdout, string stderr) Run(bool window, IReadOnlyDictionary<string, string> env, int timeoutSeconds, string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -74,6 +82,7 @@ internal static class AppRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();

@@ -50,9 +50,17 @@ public sealed class HostLoop
         {
             try { replay = new ScriptedPointerSource(PointerScript.Load(options.InputFile)); }
             catch (PointerScriptException e) { return Fail(2, "--input " + e.Message); }
-            catch (IOException e) { return Fail(2, $"--input {options.InputFile}: {e.Message}"); }
-            catch (UnauthorizedAccessException e) { return Fail(2, $"--input {options.InputFile}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(2, $"--input {GuardedFile.ShortPath(options.InputFile)}: {GuardedFile.Explain(e, options.InputFile)}");
+            }
         }
+
+        // One run per data folder, taken before anything opens: a second run stops here, having written
+        // nothing.
+        DataFolderLock folderLock;
+        try { folderLock = DataFolderLock.Acquire(options.Game.DataDir); }
+        catch (DataFolderInUseException e) { return Fail(1, e.Message); }
 
         var clock = new GameClock { fixedStepMode = options.FixedStep };
         var scene = Runtime.Reset(clock);
@@ -66,35 +74,35 @@ public sealed class HostLoop
         // The window and the sound device come first: the game's music starts while it boots.
         RaylibWindow? window = null;
         IAudioDevice? audio = null;
-        if (!options.Headless)
-        {
-            if (!RaylibWindow.DisplayAvailable)
-                return Fail(1, "no display to open a window on (set DISPLAY, or run with --headless)");
-            var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
-            try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate); }
-            catch (InvalidOperationException e) { return Fail(1, e.Message); }
-            audio = RaylibAudioDevice.OpenOrSilent();
-            AudioSystem.Of(scene).Device = audio;
-        }
-        else if (HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
-
         try
         {
+            if (!options.Headless)
+            {
+                if (RaylibWindow.DisplayProblem is { } problem) return Fail(1, problem);
+                var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
+                try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate); }
+                catch (InvalidOperationException e) { return Fail(1, e.Message); }
+                audio = RaylibAudioDevice.OpenOrSilent();
+                AudioSystem.Of(scene).Device = audio;
+            }
+            else if (HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
             try
             {
                 GameEntry.Boot(scene, options.Game);
+                return Loop(scene, clock, window, replay, startup);
             }
             catch (Exception e) when (IsStartupFailure(e))
             {
+                // Content checked on the first frames (the face art) stops the run the same way.
                 return Fail(1, e.Message);
             }
-            return Loop(scene, clock, window, replay, startup);
         }
         finally
         {
             Sdk?.Shutdown();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
+            folderLock.Dispose();
         }
     }
 
@@ -145,7 +153,8 @@ public sealed class HostLoop
             if (options.Screenshot != null)
             {
                 if (window?.CaptureWritten == true) Log.Info($"screenshot written to {options.Screenshot}");
-                else if (window?.CaptureWritten == false) return Fail(1, $"could not write the screenshot {options.Screenshot}");
+                else if (window?.CaptureWritten == false)
+                    return Fail(1, $"could not write the screenshot {GuardedFile.ShortPath(options.Screenshot)}: {window.CaptureError}");
                 else return Fail(1, "no frame was drawn, so no screenshot was written (the window closed first)");
             }
             return 0;

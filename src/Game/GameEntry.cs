@@ -35,6 +35,9 @@ public static class GameEntry
         rect.gamePadCanvasPrefab = ScreenTemplates.GameCanvas(DeviceClass.Tablet);
         rect.gameShortPhoneCanvasPrefab = ScreenTemplates.GameCanvas(DeviceClass.ShortPhone);
         ScreenTemplates.startLevelAfterLoading = options.StartLevel;
+        // The face art is checked with the other content before the profile exists: a broken table
+        // stops the start without writing anything.
+        TileRender.ThicknessArt.checkTables();
         boot.SetActive(true);
 
         CreateAudio(scene);

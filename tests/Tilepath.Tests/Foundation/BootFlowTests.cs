@@ -26,7 +26,7 @@ public sealed class BootFlowTests : IDisposable
     {
         Run();
         var root = fx.ReadSave();
-        Assert.Equal(SaveData.Keys, KeysOf(root));
+        Assert.Equal(SaveKeysInOrder, KeysOf(root));
         Assert.Equal(1, root.GetProperty("gamePlan").GetInt32());
         Assert.Contains(root.GetProperty("adPlan").GetInt32(), new[] { 1, 2 });
         Assert.Equal(1, root.GetProperty("level").GetInt32());
@@ -60,7 +60,7 @@ public sealed class BootFlowTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(fx.DataDir, "data.json.bad-*"));
         Assert.Equal("\u0001 definitely not json", File.ReadAllText(aside));
         var root = fx.ReadSave();
-        Assert.Equal(SaveData.Keys, KeysOf(root));
+        Assert.Equal(SaveKeysInOrder, KeysOf(root));
         Assert.Equal(1, root.GetProperty("level").GetInt32());
     }
 

@@ -34,6 +34,14 @@ public sealed class FoundationFixture : IDisposable
 
     public string SavePath => Path.Combine(DataDir, "data.json");
 
+    /// <summary>The save file's keys in the order the file keeps them, written out here rather than taken
+    /// from the game's own list, so that a reordered record in the game shows as a failure.</summary>
+    public static readonly string[] SaveKeysInOrder =
+    {
+        "volume", "level", "levelInfoList", "adPlan", "gamePlan", "Year", "Month", "Day", "Hour", "Minute",
+        "Second", "secondLogin", "firstDayPlayTotalTime", "firstDayPlayTotalTimeStatus", "IQScore",
+    };
+
     /// <summary>The stand-in SDK of this run, once <see cref="InstallSdk"/> has put it in.</summary>
     public StandInSdk? Sdk { get; private set; }
 

@@ -71,6 +71,20 @@ public sealed class PlayTimeTests : IDisposable
         Assert.Empty(Events());
     }
 
+    [Theory]
+    [InlineData(2147483647, 2147483647)]
+    [InlineData(2147483645, 2147483647)]
+    [InlineData(2147483640, 2147483645)]
+    public void APlayTimeTotalNearTheLargestIntStaysThereInsteadOfTurningNegative(int stored, int after)
+    {
+        var p = ProfileFirstStartedAt(fx.Now.AddMinutes(-5), total: stored, status: 6);
+        p.addFirstDayPlayTotalTime(5);
+        Assert.Equal(after, p.firstDayPlayTotalTime);
+        Assert.Equal(after, fx.ReadSave().GetProperty("firstDayPlayTotalTime").GetInt32());
+        fx.Fresh();
+        Assert.Equal(after, Player.Instance.firstDayPlayTotalTime);
+    }
+
     [Fact]
     public void AnOutOfRangeStoredStatusNeitherCrashesNorClimbs()
     {

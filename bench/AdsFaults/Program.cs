@@ -90,7 +90,7 @@ Result Play(Action<StandInSdk> fault)
         {
             r.Crashed = e.GetType().Name + ": " + e.Message;
         }
-        var ops = run.Lines.Where(l => l.StartsWith("error: SDK: ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToList();
+        var ops = run.Lines.Where(l => l.StartsWith("warning: SDK: ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToList();
         r.ErrorLines = ops.Count;
         r.LinesPerOperation = ops.Count == 0 ? 0 : ops.GroupBy(o => o).Max(g => g.Count());
         return r;

@@ -72,7 +72,8 @@ internal sealed class AnalyticsLog
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (!warned) Log.Warning($"stand-in SDK: cannot write {path}: {e.Message}");
+                // The stand-in's own trouble, not the game's: said once, on the log, and the records are kept in memory.
+                if (!warned) Log.Info($"stand-in SDK: cannot write {path}: {e.Message}; analytics are kept in memory only");
                 warned = true;
             }
         }

@@ -37,7 +37,7 @@ internal static class SdkCalls
         if (com.zelmor.ZelmorProxy.invoker == null)
         {
             if (Failing.Add(operation))
-                Log.Error($"SDK: {operation} failed: the SDK was never started; the game goes on without it "
+                Log.Warning($"SDK: {operation} failed: the SDK was never started; the game goes on without it "
                     + $"(further failures of {operation} are not logged until it works again)");
             return false;
         }
@@ -59,7 +59,7 @@ internal static class SdkCalls
     {
         if (!Failing.Add(operation)) return;
         string reason = e is NullReferenceException ? "the SDK was never started" : e.Message;
-        Log.Error($"SDK: {operation}{(what == null ? "" : " (" + what + ")")} failed: {reason}; "
+        Log.Warning($"SDK: {operation}{(what == null ? "" : " (" + what + ")")} failed: {reason}; "
             + $"the game goes on without it (further failures of {operation} are not logged until it works again)");
     }
 }

@@ -232,7 +232,7 @@ public sealed class AdvertManagerTests
         fx.Frame();
         Assert.Equal(SevenSubscriptions.Length, Subscriptions().Count());
         Assert.Equal(1, Player.Instance.secondLogin); // the second-day check always runs
-        var errors = fx.LinesMatching("error: SDK: ");
+        var errors = fx.LinesMatching("warning: SDK: ");
         Assert.NotEmpty(errors);
         Assert.Equal(errors.Count, errors.Select(e => e.Split(' ')[2]).Distinct().Count()); // one line per operation
         // and the game plays: a level is started and won
@@ -247,7 +247,7 @@ public sealed class AdvertManagerTests
         using var fx = HelpReady();
         fx.Sdk!.Faults.Throw("isRewardedAdAvailable");
         fx.Run(6f);
-        Assert.Single(fx.LinesMatching("error: SDK: IsRewardedAdAvailable failed"));
+        Assert.Single(fx.LinesMatching("warning: SDK: IsRewardedAdAvailable failed"));
         Assert.False(fx.Help.spinning);
         Assert.False(fx.Adverts.canShowRewardedVideo());
         fx.Help.click();
@@ -258,7 +258,7 @@ public sealed class AdvertManagerTests
         Assert.True(fx.RunUntil(() => fx.Help.spinning, 1.1f));
         fx.Sdk.Faults.Throw("isRewardedAdAvailable");
         fx.Run(1.1f);
-        Assert.Equal(2, fx.LinesMatching("error: SDK: IsRewardedAdAvailable failed").Count); // it worked in between
+        Assert.Equal(2, fx.LinesMatching("warning: SDK: IsRewardedAdAvailable failed").Count); // it worked in between
     }
 
     [Theory]
@@ -270,7 +270,7 @@ public sealed class AdvertManagerTests
         fx.Sdk!.Faults.Throw(show);
         if (show == "showRewardedAd") fx.Help.click();
         else EventManager.Instance.TriggerEvent(GameEvent.ShowSuccessInterstitial);
-        Assert.Single(fx.LinesMatching("error: SDK: " + char.ToUpperInvariant(show[0]) + show[1..] + " failed"));
+        Assert.Single(fx.LinesMatching("warning: SDK: " + char.ToUpperInvariant(show[0]) + show[1..] + " failed"));
         Assert.DoesNotContain("RewardedAccount", fx.Analytics);
         Assert.DoesNotContain("InterstitialAccount", fx.Analytics);
         Assert.DoesNotContain("InterstitialAdPlay", fx.Analytics);

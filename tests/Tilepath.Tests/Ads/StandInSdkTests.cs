@@ -260,7 +260,7 @@ public sealed class StandInSdkTests
             Assert.Equal(0, loop.Run());
             Assert.Null(loop.Sdk);
             Assert.False(File.Exists(Path.Combine(data, SdkSettings.FileName)));
-            Assert.Contains(lines, l => l.StartsWith("error: SDK: Init failed: java.lang.NoClassDefFoundError: com/zelmor/InvokerKt", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("warning: SDK: Init failed: java.lang.NoClassDefFoundError: com/zelmor/InvokerKt", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(data, "data.json")));
         }
         finally

@@ -175,7 +175,7 @@ sealed class Result
 
     public override string ToString() =>
         $"{(Crashed == null ? "no crash" : "CRASH")}, levels won {Won}/2, help: {(Taught ? "taught" : WaitingForHelp ? "still waiting" : "nothing")} " +
-        $"({Builds} rebuild{(Builds == 1 ? "" : "s")}), SDK error lines {ErrorLines} (at most {LinesPerOperation} per operation)";
+        $"({Builds} rebuild{(Builds == 1 ? "" : "s")}), SDK failure lines {ErrorLines} (at most {LinesPerOperation} per operation)";
 }
 
 /// <summary>A fresh scene with the host's activity and the stand-in SDK, a profile at a frontier, and frames

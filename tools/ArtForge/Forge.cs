@@ -14,6 +14,7 @@ public static class Forge
         ("background", BackgroundAtlas.Build),
         ("ui", UiAtlas.Build),
         ("ads", AdsAtlas.Build),
+        ("teach", TeachAtlas.Build),
     };
 
     public static void WriteExtras(string dir, HashSet<string>? only)

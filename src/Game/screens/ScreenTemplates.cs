@@ -177,6 +177,8 @@ public static class ScreenTemplates
         BuildStarSlots(scene, ct, layout, main);
         var flights = Ui.Node(scene, ct, "moveHeartContent", Vector2.Zero, size);
         main.moveHeartContent = flights.transform;
+        // The tutorial's hand, marker and arrow: over the board, under the screens that cover it.
+        Tutorial.TeachTemplates.build(scene, ct);
 
         BuildLevelSelect(scene, ct, layout);
         BuildSuccess(scene, ct, layout);

@@ -64,18 +64,25 @@ internal static class AppRun
     /// display number; such a run is started again (up to three times), as a person would.
     /// <paramref name="serverArgs"/> replaces the virtual server's own arguments.</summary>
     public static (int code, string stdout, string stderr) RunWith(bool window, IReadOnlyDictionary<string, string?>? env,
-        string? serverArgs, params string[] args) => RunRetried(window, env, serverArgs, 120, args);
+        string? serverArgs, params string[] args) => RunWith(AppDll, window, env, serverArgs, 120, args);
 
     /// <summary>A run that may take up to <paramref name="timeoutSeconds"/> (long journeys in a window).</summary>
     public static (int code, string stdout, string stderr) Run(bool window, int timeoutSeconds, params string[] args) =>
-        RunRetried(window, null, null, timeoutSeconds, args);
+        RunWith(AppDll, window, null, null, timeoutSeconds, args);
 
-    private static (int code, string stdout, string stderr) RunRetried(bool window, IReadOnlyDictionary<string, string?>? env,
+    /// <summary>The test assembly itself as a program (<see cref="TestProgram"/>): scenes that need a window.</summary>
+    public static string TestsDll => Path.Combine(AppContext.BaseDirectory, "Tilepath.Tests.dll");
+
+    /// <summary>Runs the test assembly as a program, as <see cref="RunWith(bool, IReadOnlyDictionary{string, string?}?, string?, string[])"/> runs the game.</summary>
+    public static (int code, string stdout, string stderr) RunTests(bool window, params string[] args) =>
+        RunWith(TestsDll, window, null, null, 120, args);
+
+    private static (int code, string stdout, string stderr) RunWith(string dll, bool window, IReadOnlyDictionary<string, string?>? env,
         string? serverArgs, int timeoutSeconds, string[] args)
     {
         for (int attempt = 1; ; attempt++)
         {
-            var result = RunOnce(window, env, serverArgs, timeoutSeconds, args);
+            var result = RunOnce(dll, window, env, serverArgs, timeoutSeconds, args);
             if (!window || attempt == 3 || !DisplayTurnedAway(result)) return result;
         }
     }
@@ -86,7 +93,7 @@ internal static class AppRun
                         || r.stderr.Contains("error: cannot open the display", StringComparison.Ordinal)
                         || r.stderr.Contains("Failed to open display", StringComparison.Ordinal));
 
-    private static (int code, string stdout, string stderr) RunOnce(bool window, IReadOnlyDictionary<string, string?>? env,
+    private static (int code, string stdout, string stderr) RunOnce(string dll, bool window, IReadOnlyDictionary<string, string?>? env,
         string? serverArgs, int timeoutSeconds, string[] args)
     {
         var psi = new ProcessStartInfo
@@ -103,7 +110,7 @@ internal static class AppRun
             psi.ArgumentList.Add(serverArgs ?? "-screen 0 1280x1024x24");
             psi.ArgumentList.Add("dotnet");
         }
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

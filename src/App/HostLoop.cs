@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tilepath.Backend;
 using Tilepath.Engine;
+using Tilepath.Engine.Java;
+using Tilepath.StandIn;
 
 namespace Tilepath.App;
 
@@ -25,6 +27,9 @@ public sealed class HostLoop
     /// <summary>Frame rate the window paces itself to instead of the game's; 0 does not wait at all (the
     /// frame harness measures what a frame costs, not how long it waits).</summary>
     public int? FrameRateOverride { get; set; }
+
+    /// <summary>The stand-in SDK of this run, once <see cref="Run"/> has begun (none with --adverts missing).</summary>
+    public StandInSdk? Sdk { get; private set; }
 
     /// <summary>The sound device of a headless run (silent unless a caller, such as a test that listens to
     /// what is played, gives one).</summary>
@@ -60,6 +65,12 @@ public sealed class HostLoop
         var clock = new GameClock { fixedStepMode = options.FixedStep };
         var scene = Runtime.Reset(clock);
 
+        // The phone's side of the Java world: the activity, and the maker's SDK played by our stand-in.
+        HostActivity.Install(scene);
+        Sdk = options.Adverts is { } mode
+            ? StandInSdk.Register(new SdkSettings { Mode = mode, DataDir = options.Game.DataDir })
+            : null;
+
         // The window and the sound device come first: the game's music starts while it boots.
         RaylibWindow? window = null;
         IAudioDevice? audio = null;
@@ -88,6 +99,7 @@ public sealed class HostLoop
         }
         finally
         {
+            Sdk?.Shutdown();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
             folderLock.Dispose();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilepath.StandIn;
 
 namespace Tilepath.App;
 
@@ -19,6 +20,8 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public string? InputFile { get; init; }
     public bool Help { get; init; }
+    /// <summary>How the stand-in SDK's adverts behave; null leaves the SDK out altogether.</summary>
+    public AdvertMode? Adverts { get; init; } = AdvertMode.Available;
     /// <summary>Warnings about options that were ignored, printed once the run starts.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
 
@@ -26,8 +29,12 @@ public sealed record HostOptions
         usage: tilepath [options]
           --device phone|shortphone|tablet  the device screen to pretend to be (default phone: 1080x2340;
                                             shortphone 1080x1800; tablet 1536x2048)
-          --debug                           debug run: no analytics and no adverts (the help button starts
-                                            the tutorial at once); --unlock and --check-path work
+          --debug                           debug run: no SDK call at all, so no analytics and no adverts (the
+                                            help button starts the tutorial at once); --unlock and --check-path
+                                            work
+          --adverts MODE                    the stand-in SDK's adverts: available (default), none (never
+                                            load), failing (load, but fail to show), slow (take 25 s to
+                                            load), or missing (no SDK at all: no adverts, no analytics)
           --data-dir DIR                    folder of the save file data.json
                                             (default $XDG_DATA_HOME/tilepath, else ~/.local/share/tilepath)
           --level N                         start level N once loading ends (clamped to the unlocked levels)
@@ -86,6 +93,17 @@ public sealed record HostOptions
                     };
                     break;
                 case "--debug": debug = true; break;
+                case "--adverts":
+                    var mode = Value();
+                    try
+                    {
+                        o = o with { Adverts = mode.Equals("missing", StringComparison.OrdinalIgnoreCase) ? null : SdkSettings.ParseMode(mode) };
+                    }
+                    catch (ArgumentException)
+                    {
+                        throw new UsageException($"--adverts must be available, none, failing, slow or missing, not \"{mode}\"");
+                    }
+                    break;
                 case "--data-dir":
                     var dir = Value();
                     if (dir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");

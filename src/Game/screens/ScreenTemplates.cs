@@ -505,12 +505,16 @@ public static class ScreenTemplates
         Ui.Img(scene, drawer.transform, "bg", "drawer", Vector2.Zero, new Vector2(560, ScreenLayout.DrawerHeight));
         var bs = new Vector2(layout.DrawerButtonSize, layout.DrawerButtonSize);
         var dt = drawer.transform;
+        // The reset and help buttons make their own click (the reset's at the rebuild): no press click.
         var reset = Ui.Btn(scene, dt, "resetBtn", "btn_reset", new Vector2(-layout.DrawerButtonX, 0), bs, () => BtnUIManager.inst?.clickReset(), pressClick: false);
-        var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ADBtnManager.inst?.click(), pressClick: false);
-        var icon = Ui.Img(scene, help.transform, "icon", "icon_help", Vector2.Zero, bs * 0.62f);
-        _ = icon;
+        ADBtnManager? ad = null;
+        var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ad?.click(), pressClick: false);
+        // The ring round the rim spins while help can be had (the help button's "animation").
+        Ui.Img(scene, help.transform, "ring", "Art/ads:help_ring", Vector2.Zero, bs * (170f / 132f), new Color(1f, 1f, 1f, 0f));
+        Ui.Img(scene, help.transform, "icon", "icon_help", Vector2.Zero, bs * 0.62f);
         var helpAnim = UiClips.Animator(help.gameObject, UiClips.HelpButton());
-        var ad = help.gameObject.AddComponent<ADBtnManager>();
+        helpAnim.startingAnimation = ADBtnManager.IdleClip;
+        ad = help.gameObject.AddComponent<ADBtnManager>();
         ad.btn = help;
         ad.anim = helpAnim;
         var front = Ui.Btn(scene, dt, "frontBtn", "btn_prev", new Vector2(-layout.DrawerButtonX, 0), bs, () => BtnUIManager.inst?.clickFront());

@@ -12,6 +12,7 @@ public sealed class PlayTimeTests : IDisposable
 
     private Player ProfileFirstStartedAt(DateTime first, int total = 0, int status = 0)
     {
+        fx.StartSdk(); // the events are read from the SDK's log lines
         fx.WriteSave(SaveJson(new
         {
             Year = first.Year, Month = first.Month, Day = first.Day,

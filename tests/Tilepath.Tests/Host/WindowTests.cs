@@ -64,21 +64,25 @@ internal static class AppRun
     /// display number; such a run is started again (up to three times), as a person would.
     /// <paramref name="serverArgs"/> replaces the virtual server's own arguments.</summary>
     public static (int code, string stdout, string stderr) RunWith(bool window, IReadOnlyDictionary<string, string?>? env,
-        string? serverArgs, params string[] args) => RunWith(AppDll, window, env, serverArgs, args);
+        string? serverArgs, params string[] args) => RunWith(AppDll, window, env, serverArgs, 120, args);
+
+    /// <summary>A run that may take up to <paramref name="timeoutSeconds"/> (long journeys in a window).</summary>
+    public static (int code, string stdout, string stderr) Run(bool window, int timeoutSeconds, params string[] args) =>
+        RunWith(AppDll, window, null, null, timeoutSeconds, args);
 
     /// <summary>The test assembly itself as a program (<see cref="TestProgram"/>): scenes that need a window.</summary>
     public static string TestsDll => Path.Combine(AppContext.BaseDirectory, "Tilepath.Tests.dll");
 
     /// <summary>Runs the test assembly as a program, as <see cref="RunWith(bool, IReadOnlyDictionary{string, string?}?, string?, string[])"/> runs the game.</summary>
     public static (int code, string stdout, string stderr) RunTests(bool window, params string[] args) =>
-        RunWith(TestsDll, window, null, null, args);
+        RunWith(TestsDll, window, null, null, 120, args);
 
     private static (int code, string stdout, string stderr) RunWith(string dll, bool window, IReadOnlyDictionary<string, string?>? env,
-        string? serverArgs, string[] args)
+        string? serverArgs, int timeoutSeconds, string[] args)
     {
         for (int attempt = 1; ; attempt++)
         {
-            var result = RunOnce(dll, window, env, serverArgs, args);
+            var result = RunOnce(dll, window, env, serverArgs, timeoutSeconds, args);
             if (!window || attempt == 3 || !DisplayTurnedAway(result)) return result;
         }
     }
@@ -90,7 +94,7 @@ internal static class AppRun
                         || r.stderr.Contains("Failed to open display", StringComparison.Ordinal));
 
     private static (int code, string stdout, string stderr) RunOnce(string dll, bool window, IReadOnlyDictionary<string, string?>? env,
-        string? serverArgs, string[] args)
+        string? serverArgs, int timeoutSeconds, string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -119,10 +123,10 @@ internal static class AppRun
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("tilepath did not finish in 120 s: " + string.Join(' ', args));
+            throw new TimeoutException($"tilepath did not finish in {timeoutSeconds} s: " + string.Join(' ', args));
         }
         return (p.ExitCode, outTask.Result, errTask.Result);
     }

@@ -7,6 +7,13 @@ public static class TileDraw
 {
     public static SKPath Shape() => P.RoundRect(Geo.Top, Geo.TopRadius);
 
+    /// <summary>Width of the rim drawn along the face's edge.</summary>
+    public const float RimWidth = 2.2f;
+
+    /// <summary>The face inside its rim: what an overlay laid on the face may cover and leave the rim in
+    /// sight, as the rim drawn over a face's own grooves does.</summary>
+    public static SKPath InsideRim() => P.RoundRect(Geo.Top - RimWidth / 2, Geo.TopRadius - RimWidth / 2);
+
     public static void Body(SKCanvas c, Material m)
     {
         using var shape = Shape();
@@ -175,7 +182,7 @@ public static class TileDraw
     public static void Rim(SKCanvas c, Material m)
     {
         using var shape = Shape();
-        using var p = P.Stroke(P.A(m.Rim, 0.9f), 2.2f);
+        using var p = P.Stroke(P.A(m.Rim, 0.9f), RimWidth);
         c.DrawPath(shape, p);
     }
 

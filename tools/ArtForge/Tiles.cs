@@ -194,8 +194,10 @@ public static class TilesAtlas
             }
             using (var uc = Cell())
             {
+                // The disc lies on the base's face: it ends at the rim, which stays in sight around the
+                // groove's ends as on every other tile, whichever way the disc is turned.
                 uc.Canvas.Save();
-                using var shape = TileDraw.Shape();
+                using var shape = TileDraw.InsideRim();
                 uc.Canvas.ClipPath(shape, SKClipOperation.Intersect, true);
                 TileDraw.Grooves(uc.Canvas, k.Mat, k.Roads, directional: false);
                 uc.Canvas.Restore();

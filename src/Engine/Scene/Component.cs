@@ -109,8 +109,8 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Routine = routine; }
     internal readonly Component Owner;
     internal readonly IEnumerator Routine;
-    internal float WaitUntil = float.NegativeInfinity;
-    internal float WaitRealUntil = float.NegativeInfinity;
+    internal double WaitUntil = double.NegativeInfinity;
+    internal double WaitRealUntil = double.NegativeInfinity;
     internal Coroutine? WaitFor;
     internal long ResumeFrame;
     public bool IsDone { get; internal set; }

@@ -25,6 +25,7 @@ public sealed class GameClock
     public float time => (float)timeSum;
     public float unscaledTime => (float)unscaledSum;
     public double timeAsDouble => timeSum;
+    public double unscaledTimeAsDouble => unscaledSum;
     public long frameCount { get; private set; }
 
     /// <summary>The frame rate the host aims at (the game sets 120).</summary>

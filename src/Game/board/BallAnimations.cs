@@ -163,8 +163,12 @@ public sealed class BallMoveEndAnim : Component
 
     protected override void Start() => dR = MathF.Abs(endColor.r - startColor.r);
 
+    /// <summary>The ball is on its way into the house or inside it (until it is put back on the walker).</summary>
+    public bool inHouse { get; private set; }
+
     public void playAnim1(object? payload)
     {
+        inHouse = true;
         startDrop = true;
         (tran ?? transform).ScaleTo(shrinkScale, shrinkTime);
         lightImg?.SetActive(false);
@@ -224,6 +228,7 @@ public sealed class BallMoveEndAnim : Component
         transform.KillTweens();
         CancelInvoke(nameof(playMoveOutAnim));
         startDrop = false;
+        inHouse = false;
         transform.localScale = Vector3.One;
         if (tran != null)
         {
@@ -474,7 +479,9 @@ public sealed class ShakeCamera : Component
     }
 }
 
-/// <summary>The ball-move effect: shown from the first walk on, it follows the ball wherever the walker is.</summary>
+/// <summary>The ball-move effect: shown from the first walk on, it follows the ball wherever the walker
+/// is. From the house's resting spiral on, while the ball goes in and stays there, it is not drawn: it
+/// would linger over the house where the ball went out of sight.</summary>
 public sealed class TestParticleCom : Component
 {
     public static TestParticleCom? inst;
@@ -484,6 +491,8 @@ public sealed class TestParticleCom : Component
 
     /// <summary>What it follows; the walker's ball when left unset.</summary>
     public Transform? follow;
+
+    private Renderer? picture;
 
     static TestParticleCom() => Runtime.OnReset(() => inst = null);
 
@@ -512,5 +521,7 @@ public sealed class TestParticleCom : Component
         if (target == null) return;
         var p = target.position;
         transform.position = new Vector3(p.X, p.Y, transform.position.Z);
+        picture ??= gameObject.GetComponent<Renderer>();
+        if (picture != null) picture.enabled = hero == null || !(hero.inEndSpiral || hero.ballMoveEndAnim is { inHouse: true });
     }
 }

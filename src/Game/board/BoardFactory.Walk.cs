@@ -73,12 +73,15 @@ public static partial class BoardFactory
     /// <summary>The speed bump's belt: the part of the groove the arrows run on, in tile units.</summary>
     public const float beltHalfLength = 82f, beltHalfWidth = 25f;
 
-    /// <summary>The sorting order of an end house whose way in runs behind it: over the ball.</summary>
+    /// <summary>The sorting order of an end house whose way in runs behind it or up to its door from
+    /// below: over the ball.</summary>
     public const int houseOverBallSortingOrder = 1;
 
-    /// <summary>The door of the end house, in tile units from the tile's centre: the ball slides up
-    /// through it and disappears under its arch.</summary>
-    public static readonly RectF houseDoor = new(-16f, -26f, 32f, 44f);
+    /// <summary>The opening of the end house's door inside its frame, up to where the arch begins, in
+    /// tile units from the tile's centre: the ball slides up through it and goes out of sight under the
+    /// arch. (A clip is a rectangle: reaching higher, its corners would show the ball over the arch's
+    /// frame.)</summary>
+    public static readonly RectF houseDoor = new(-13.5f, -23.5f, 27f, 25.5f);
     /// <summary>Where the ball comes to rest in front of the door, and where it slides to inside.</summary>
     public static readonly Vector3 houseStayPos = new(0f, -4f, 0f), houseMoveOutPos = new(0f, 40f, 0f);
 
@@ -137,9 +140,12 @@ public static partial class BoardFactory
         {
             var houseGo = scene.CreateObject("endhouse", go.transform);
             BoardArt.AddSprite(houseGo, BoardArt.TilesAtlas, "house_animation_0");
-            // A way in from the top runs behind the house: the ball goes out of sight behind it and
-            // shows again in the door. From the other sides the ball rolls up in front of the door.
-            if (kind.openings == Openings.Top) houseGo.GetComponent<SpriteRenderer>()!.sortingOrder = houseOverBallSortingOrder;
+            // A way in from the top runs behind the house, one from below ends at its door: either way
+            // the house stands in front of the ball, which goes out of sight at the house's foot (never
+            // over its door and windows) and shows again in the door. From the sides the ball rolls up in
+            // front of the door.
+            if (kind.openings is Openings.Top or Openings.Bottom)
+                houseGo.GetComponent<SpriteRenderer>()!.sortingOrder = houseOverBallSortingOrder;
             var animator = houseGo.AddComponent<SkeletonAnimator>();
             // The art's frames when they are there; the house's own timing otherwise.
             var frames = FrameClips.load(Endhouse.AnimPath);

@@ -36,8 +36,9 @@ public sealed class CanMoveInfo
 }
 
 /// <summary>
-/// The screens that block tile input while shown (level-complete, reset curtain, level select). Each screen
-/// registers a test that says whether it is hidden; with none registered every screen counts as hidden.
+/// The screens that block tile input while shown (level-complete, reset curtain, level select, and any
+/// hand-over between screens under way). Each registers a test that says whether it is hidden; with none
+/// registered every screen counts as hidden.
 /// </summary>
 public static class BoardScreens
 {

@@ -75,6 +75,9 @@ public sealed class Hero : Component
     /// <summary>On the crossing move: the walker has come out of the exit portal.</summary>
     public bool crossedOver;
 
+    /// <summary>True while the walker runs its last waypoints, the resting spiral in the end house.</summary>
+    public bool inEndSpiral => moving && !isCountermarch && posList != null && posList.Count <= TailCount;
+
     /// <summary>True while the walker is on the move that crosses the portal pair.</summary>
     public bool crossingPortals => moving && crossingEnd >= 0 && targetIndex == crossingEnd && !isCountermarch;
 
@@ -361,12 +364,23 @@ public sealed class Hero : Component
         if (board != null) board.isSuccess = false;
     }
 
-    /// <summary>Cancels the walk's pending steps that would act on a board that is being rebuilt.</summary>
+    /// <summary>A board is being rebuilt: the walk on the old one ends here. Its pending steps are
+    /// cancelled, its move stops and its line is dropped, and its arrival (the win it would record 1.6 s
+    /// later) never comes, so nothing of the old walk acts on the new board.</summary>
     public void cancelBoardCalls()
     {
         CancelInvoke(nameof(realStartMove));
         CancelInvoke(nameof(playWalkSound));
         CancelInvoke(nameof(fail));
+        CancelInvoke(nameof(success));
+        // Once the win has been recorded the screens are already closing for the complete screen; that
+        // hand-over is left to finish.
+        if (moving || posList is { Count: > 0 }) cancelMove();
+        posList = null;
+        levelInfo = null;
+        crossingEnd = -1;
+        crossedOver = false;
+        realSpeed = -1f;
     }
 
     /// <summary>Back to standing: base speed, no walk back, no moves remembered, and the ball, its shadow,

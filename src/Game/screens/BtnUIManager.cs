@@ -18,16 +18,21 @@ public sealed class BtnUIManager : Component
     public GameObject? adGO;
     public System.Numerics.Vector3 frontOriPos, nextOriPos, frontHidePos, nextHidePos;
 
-    // Durations of the hand-overs the level button starts; the buttons wait for them to end.
+    // Durations of the hand-overs the level button starts, each until the level select's cells take
+    // presses; the buttons, cells and tiles wait for them to end. (The start screen is removed later, at
+    // 2.0 s, out of sight: nothing waits for that.)
     public const float GameToLevelSeconds = 1.4f;
     public const float SuccessToLevelSeconds = 1.1f;
-    public const float StartToLevelSeconds = 2.0f;
+    public const float StartToLevelSeconds = 1.2f;
 
     static BtnUIManager() => Runtime.OnReset(() => inst = null);
 
     protected override void Awake()
     {
         inst = this;
+        // The guard these buttons wait on covers the tiles too: from the press that begins a hand-over
+        // until it ends, a tile moved would find a path under screens that are coming or going.
+        BoardScreens.registerHiddenTest(() => !ScreenFlow.isBusy);
         EventManager.Instance.Register(GameEvent.UpdateVolume, updateSoundBtn);
     }
 

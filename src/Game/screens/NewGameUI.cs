@@ -30,6 +30,7 @@ public sealed class NewGameUI : Component
         bus.Register(GameEvent.HideNewGameUI, hideAnim);
         bus.Register(GameEvent.SetNewGameUIScale, setScale);
         bus.Register(GameEvent.PlayHeartEffect, playStarEffect);
+        bus.Register(GameEvent.UpdateTmpStarAmount, endStarEffects);
     }
 
     protected override void OnDestroy()
@@ -39,6 +40,7 @@ public sealed class NewGameUI : Component
         bus.RemoveListering(GameEvent.HideNewGameUI, hideAnim);
         bus.RemoveListering(GameEvent.SetNewGameUIScale, setScale);
         bus.RemoveListering(GameEvent.PlayHeartEffect, playStarEffect);
+        bus.RemoveListering(GameEvent.UpdateTmpStarAmount, endStarEffects);
         if (inst == this) inst = null;
     }
 
@@ -82,6 +84,15 @@ public sealed class NewGameUI : Component
         anim.gameObject.SetActive(true);
         int r = random.Next(0, 100);
         anim.SetAnimation(0, r >= 51 ? "boom" : "boom2", false);
+    }
+
+    /// <summary>Every build and restore empties the star slots (the attempt's count goes back to 0): a
+    /// burst of the attempt before must not go on over an empty slot.</summary>
+    public void endStarEffects(object? _)
+    {
+        anim1?.gameObject.SetActive(false);
+        anim2?.gameObject.SetActive(false);
+        anim3?.gameObject.SetActive(false);
     }
 
     public void showLevelBtn()

@@ -63,8 +63,8 @@ public static class LevelStart
 
 /// <summary>
 /// Whether a screen sequence is under way: a hand-over between screens, the reset curtain out, or the
-/// rebuild after a fire pending. The level and reset buttons (and the level cells) wait for it, so two
-/// screens never open over each other.
+/// rebuild after a fire pending. The level and reset buttons, the level cells and the board's tiles wait
+/// for it, so two screens never open over each other and no path is found under a hand-over.
 /// </summary>
 public static class ScreenFlow
 {

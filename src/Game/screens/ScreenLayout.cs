@@ -78,7 +78,8 @@ public sealed record ScreenLayout
     };
 
     /// <summary>A short phone (1080 x 1800, canvas 750 x 1250): a slimmer top bar, the ribbon tucked
-    /// close to the board, smaller drawer buttons.</summary>
+    /// close to the board (the screens over the board stand a little lower, clear of it), smaller drawer
+    /// buttons.</summary>
     public static readonly ScreenLayout ShortPhone = new()
     {
         Device = DeviceClass.ShortPhone,
@@ -94,14 +95,19 @@ public sealed record ScreenLayout
         IQPos = new Vector2(0, 567),
         StarSlots = new[] { new Vector2(-105, 374), new Vector2(0, 382), new Vector2(105, 374) },
         StarSlotSize = 84,
-        BoardCenter = new Vector2(0, -22),
-        DrawerCenter = new Vector2(0, -466),
+        BoardCenter = new Vector2(0, -44),
+        DrawerCenter = new Vector2(0, -488),
         DrawerButtonX = 120,
         DrawerButtonSize = 116,
     };
 
     /// <summary>A tablet (1536 x 2048, canvas 1000 x 1334, fitted by height): the star slots stand in a
-    /// column beside the board, the wide top bar spreads its buttons to the corners.</summary>
+    /// column beside the board, the wide top bar spreads its buttons to the corners. The board (with the
+    /// screens over it, the drawer under it, the title and timer above it) stands right of the middle and
+    /// the column left of it, with as much room on the column's left as a star needs: a flight to the
+    /// column bends 3.5 world units past its midpoint, out beyond the slot, and the flying star (at its
+    /// full size) must stay on screen there. What is left is shared between the gap to the board and
+    /// the board's right margin.</summary>
     public static readonly ScreenLayout Tablet = new()
     {
         Device = DeviceClass.Tablet,
@@ -110,16 +116,21 @@ public sealed record ScreenLayout
         TopBarHeight = 130,
         TopButtonX = 420,
         TopButtonSize = 108,
-        TitlePos = new Vector2(-200, 509),
+        TitlePos = new Vector2(TabletBoardX - 190, 509),
         TitleSize = new Vector2(320, 56),
-        TimerPos = new Vector2(200, 495),
+        TimerPos = new Vector2(TabletBoardX + 160, 495),
         TimerSize = new Vector2(340, 84),
         IQPos = new Vector2(0, 602),
-        StarSlots = new[] { new Vector2(-428, 150), new Vector2(-428, 20), new Vector2(-428, -110) },
+        StarSlots = new[] { new Vector2(TabletColumnX, 150), new Vector2(TabletColumnX, 20), new Vector2(TabletColumnX, -110) },
         StarSlotSize = 100,
-        BoardCenter = new Vector2(0, 20),
-        DrawerCenter = new Vector2(0, -430),
+        BoardCenter = new Vector2(TabletBoardX, 20),
+        DrawerCenter = new Vector2(TabletBoardX, -430),
         DrawerButtonX = 140,
         DrawerButtonSize = 136,
     };
+
+    // The tablet's column (its ribbon 140 wide) 125 units from the left edge, then a gap of 32 to the
+    // board's frame (668 wide), which ends 35 units from the right edge.
+    private const float TabletColumnX = -305f;
+    private const float TabletBoardX = 131f;
 }

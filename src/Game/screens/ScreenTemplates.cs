@@ -284,18 +284,22 @@ public static class ScreenTemplates
         Ui.Text(scene, btn.transform, "label", "PLAY", 56, new Vector2(0, 4), new Vector2(300, 100), Ui.Cream, outline: true);
         var light = Ui.Node(scene, btn.transform, "light", Vector2.Zero, new Vector2(330, 120));
         light.AddComponent<Mask>().showMaskGraphic = false;
-        var streak = Ui.Img(scene, light.transform, "streak", "shine", new Vector2(-200, 0), new Vector2(90, 150));
+        // The shine and the blink are two graphics, each with its own animator.
+        var shine = Ui.Node(scene, light.transform, "shine", Vector2.Zero, new Vector2(330, 120));
+        var streak = Ui.Img(scene, shine.transform, "streak", "shine", new Vector2(-200, 0), new Vector2(90, 150));
         streak.color = streak.color with { a = 0f };
-        var glow = Ui.Img(scene, light.transform, "glow", "btn_glow", Vector2.Zero, new Vector2(330, 120));
+        var lightAnim = UiClips.Animator(shine, UiClips.StartButtonShine(330));
+        var blink = Ui.Node(scene, light.transform, "blink", Vector2.Zero, new Vector2(330, 120));
+        var glow = Ui.Img(scene, blink.transform, "glow", "btn_glow", Vector2.Zero, new Vector2(330, 120));
         glow.color = glow.color with { a = 0f };
-        var lightAnim = UiClips.Animator(light, UiClips.StartButtonLight(330));
+        var blinkAnim = UiClips.Animator(blink, UiClips.StartButtonBlink());
 
         var start = go.AddComponent<NewStartUI>();
         start.uiScale = scale;
         start.uiMove = move;
         start.mask = window.Rt();
         start.lightAnim = lightAnim;
-        start.blinkAnim = lightAnim;
+        start.blinkAnim = blinkAnim;
         start.cilunAnim = cilun;
         start.startButton = btn;
         cilun.gameObject.AddComponent<PlayOnStart>().clip = "animation";
@@ -494,16 +498,17 @@ public static class ScreenTemplates
     {
         float top = layout.BoardCenter.Y - ScreenLayout.BoardWindow / 2;
         float windowH = top - (layout.DrawerCenter.Y - ScreenLayout.DrawerHeight / 2) + 20;
-        var window = Ui.Node(scene, ct, "DrawerWindow", new Vector2(0, top - windowH / 2), new Vector2(720, windowH));
+        var window = Ui.Node(scene, ct, "DrawerWindow", new Vector2(layout.DrawerCenter.X, top - windowH / 2), new Vector2(720, windowH));
         window.AddComponent<Mask>().showMaskGraphic = false;
         var drawer = Ui.Node(scene, window.transform, "Chouti", new Vector2(0, layout.DrawerCenter.Y - (top - windowH / 2)),
             new Vector2(560, ScreenLayout.DrawerHeight));
         Ui.Img(scene, drawer.transform, "bg", "drawer", Vector2.Zero, new Vector2(560, ScreenLayout.DrawerHeight));
         var bs = new Vector2(layout.DrawerButtonSize, layout.DrawerButtonSize);
         var dt = drawer.transform;
-        var reset = Ui.Btn(scene, dt, "resetBtn", "btn_reset", new Vector2(-layout.DrawerButtonX, 0), bs, () => BtnUIManager.inst?.clickReset());
+        // The reset and help buttons make their own click (the reset's at the rebuild): no press click.
+        var reset = Ui.Btn(scene, dt, "resetBtn", "btn_reset", new Vector2(-layout.DrawerButtonX, 0), bs, () => BtnUIManager.inst?.clickReset(), pressClick: false);
         ADBtnManager? ad = null;
-        var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ad?.click());
+        var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ad?.click(), pressClick: false);
         // The ring round the rim spins while help can be had (the help button's "animation").
         Ui.Img(scene, help.transform, "ring", "Art/ads:help_ring", Vector2.Zero, bs * (170f / 132f), new Color(1f, 1f, 1f, 0f));
         Ui.Img(scene, help.transform, "icon", "icon_help", Vector2.Zero, bs * 0.62f);
@@ -547,7 +552,7 @@ public static class ScreenTemplates
         var top = Ui.Img(scene, ct, "topbgcontent", "topbar", new Vector2(0, y + 10), new Vector2(size.X + 40, layout.TopBarHeight + 20)).gameObject;
         main.topbgcontent = top;
         var bs = new Vector2(layout.TopButtonSize, layout.TopButtonSize);
-        var sound = Ui.Btn(scene, ct, "soundBtn", "sound_open", new Vector2(-layout.TopButtonX, y), bs, () => BtnUIManager.inst?.clickSound());
+        var sound = Ui.Btn(scene, ct, "soundBtn", "sound_open", new Vector2(-layout.TopButtonX, y), bs, () => BtnUIManager.inst?.clickSound(), pressClick: false);
         var level = Ui.Btn(scene, ct, "levelBtn", "btn_level", new Vector2(layout.TopButtonX, y), bs, () => BtnUIManager.inst?.clickLevel());
         main.soundBtn = sound.gameObject;
         main.levelBtn = level.gameObject;

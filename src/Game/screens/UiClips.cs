@@ -36,17 +36,25 @@ public static class UiClips
         if (Part(a, name) is { } t) t.localEulerAngles = new Vector3(0, 0, degrees);
     }
 
-    /// <summary>The start button's shine ("anniushuaguang": a light streak sweeps across) and blink
-    /// ("anniushanguang": a glow flashes once). Parts: "streak", "glow".</summary>
-    public static SkeletonData StartButtonLight(float width)
+    /// <summary>The start button's shine ("anniushuaguang": a light streak sweeps across and is gone at
+    /// the far edge). Part: "streak".</summary>
+    public static SkeletonData StartButtonShine(float width)
     {
-        var d = new SkeletonData("startLight");
+        var d = new SkeletonData("startShine");
         d.AddClip("anniushuaguang", 0.6f).OnEvaluate((a, e, t) =>
         {
-            float k = t / 0.6f;
+            float k = Clamp01(t / 0.6f);
             Place(a, "streak", -width * 0.6f + width * 1.2f * k, 0);
-            Alpha(a, "streak", MathF.Sin(MathF.PI * Clamp01(k)) * 0.85f);
+            Alpha(a, "streak", MathF.Sin(MathF.PI * k) * 0.85f);
         });
+        return d;
+    }
+
+    /// <summary>The start button's blink ("anniushanguang": a glow flashes once). Part: "glow". An
+    /// animator of its own: on the shine's animator it would cut the sweep short.</summary>
+    public static SkeletonData StartButtonBlink()
+    {
+        var d = new SkeletonData("startBlink");
         d.AddClip("anniushanguang", 0.5f).OnEvaluate((a, e, t) =>
         {
             Alpha(a, "glow", MathF.Sin(MathF.PI * Clamp01(t / 0.5f)) * 0.7f);

@@ -120,7 +120,10 @@ internal static class Ui
     }
 
     /// <summary>A button drawn with a sprite and its pressed sprite, with press feedback.</summary>
-    public static Button Btn(Scene scene, Transform parent, string name, string sprite, Vector2 pos, Vector2 size, Action onClick)
+    /// <summary>A button with the press-scale feedback. <paramref name="pressClick"/> off for a button
+    /// that makes its own click sound (the sound, reset and help buttons), so it never clicks twice.</summary>
+    public static Button Btn(Scene scene, Transform parent, string name, string sprite, Vector2 pos, Vector2 size, Action onClick,
+        bool pressClick = true)
     {
         var img = Img(scene, parent, name, sprite, pos, size, raycast: true);
         var btn = img.gameObject.AddComponent<Button>();
@@ -131,7 +134,7 @@ internal static class Ui
         if (btn.disabledSprite == null) btn.transition = pressed != null ? ButtonTransition.SpriteSwap : ButtonTransition.ColorTint;
         btn.onClick.AddListener(onClick);
         var scale = img.gameObject.AddComponent<ButtonScale>();
-        scale.showPressed = true;
+        scale.showPressed = pressClick;
         return btn;
     }
 

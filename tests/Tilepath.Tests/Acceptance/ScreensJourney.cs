@@ -190,15 +190,19 @@ public sealed class ScriptBuilder
 
     /// <summary>Plays <paramref name="level"/>'s stored solution on the board in play; then waits for its
     /// complete screen.</summary>
-    public ScriptBuilder Solve(int level)
+    public ScriptBuilder Solve(int level) => Gestures(level, BetweenMoves).Wait(WalkAndComplete);
+
+    /// <summary>Plays <paramref name="level"/>'s stored solution, <paramref name="between"/> seconds from
+    /// one gesture to the next (and after the last).</summary>
+    public ScriptBuilder Gestures(int level, float between)
     {
         text.Append(CultureInfo.InvariantCulture, $"# level {level}\n");
         foreach (var (from, to) in layout.Moves[level])
         {
             Line(from == to ? $"click {from}" : $"drag {from} {to}");
-            Wait(BetweenMoves);
+            Wait(between);
         }
-        return Wait(WalkAndComplete);
+        return this;
     }
 
     public ScriptBuilder Start() => Click(layout.StartButton, IntoLevel);

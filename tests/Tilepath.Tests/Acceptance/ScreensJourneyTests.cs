@@ -90,6 +90,78 @@ public class ScreensJourneyTests
         Assert.Equal(new[] { (1, 3), (2, 3) }, records.OrderBy(r => r.level).ToArray());
     }
 
+    /// <summary>
+    /// A new player presses the level button in play and, while the screens hand over, plays level 1's
+    /// solution on the board: the board refuses it and the level select opens alone (no walk starts
+    /// under it, so no level-complete screen opens over it); from it level 1 is played, and next opens
+    /// level 2 with the level select gone. At no frame are two screens open.
+    /// </summary>
+    [Fact]
+    public void TilesPlayedWhileTheLevelSelectOpensAreRefusedAndOneScreenShowsAtATime()
+    {
+        var layout = JourneyLayout.Probe(DeviceClass.Phone, 1);
+        var b = new ScriptBuilder(layout, "a new profile: start, the level button, level 1's solution during the hand-over");
+        b.Start().Click(layout.LevelButton, 0.1f).Gestures(1, 0.35f);
+        // As long as a walk and its complete screen would take, then level 1 from its cell and on to level 2.
+        b.Wait(ScriptBuilder.WalkAndComplete).Click(layout.LevelOneCell, ScriptBuilder.IntoLevel).Solve(1).Next();
+        float end = b.Time;
+        var data = Directory.CreateTempSubdirectory("tilepath-handover-").FullName;
+        var input = Path.Combine(data, "handover.txt");
+        File.WriteAllText(input, b.ToString());
+        output.WriteLine(b.ToString());
+
+        string? previous = null;
+        try { previous = Resources.Root; } catch (ResourceException) { }
+        Resources.Root = JourneyLayout.AssetsDir;
+        var overlaps = new List<string>();
+        var completes = new List<int>();
+        bool hooked = false;
+        try
+        {
+            int frames = (int)MathF.Ceiling(end * 120);
+            var options = HostOptions.Parse(new[] { "--headless", "--fixed-step", "--frames", frames.ToString(), "--data-dir", data, "--input", input });
+            var loop = new HostLoop(options)
+            {
+                OnFrame = _ =>
+                {
+                    if (!hooked)
+                    {
+                        hooked = true;
+                        EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ => completes.Add(Player.Instance.getCurGameLevel()));
+                    }
+                    var open = OpenScreens();
+                    if (open.Count > 1 && overlaps.Count < 5) overlaps.Add($"{Runtime.Clock.time:0.000}: {string.Join(" + ", open)}");
+                },
+            };
+            Assert.Equal(0, loop.Run());
+
+            Assert.Empty(overlaps);
+            Assert.Equal(new[] { 1 }, completes); // level 1 once, from the cell; the refused play won nothing
+            Assert.Equal(2, Player.Instance.getCurGameLevel());
+            Assert.False(GridManager.inst!.isSuccess);
+            Assert.True(NewLeveUI.inst!.isHided, "the level select has closed");
+            Assert.False(NewLeveUI.inst.gameObject.activeSelf);
+            Assert.True(NewSuccessUI.inst!.isHided);
+            Assert.False(BtnUIManager.inst!.frontBtn!.gameObject.activeSelf, "the page buttons have gone with the level select");
+        }
+        finally
+        {
+            if (previous != null) Resources.Root = previous;
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The screens shown over the board, or over one another, this frame.</summary>
+    private static List<string> OpenScreens()
+    {
+        var open = new List<string>();
+        if (NewStartUI.inst is { isHided: false, IsDestroyed: false }) open.Add("start");
+        if (NewLeveUI.inst is { isHided: false }) open.Add("level select");
+        if (NewSuccessUI.inst is { isHided: false }) open.Add("level complete");
+        if (NewResetUI.inst is { isHided: false }) open.Add("reset curtain");
+        return open;
+    }
+
     private static Seen Look()
     {
         var cells = Runtime.Scene.FindAll<NewLevelGrid>()

@@ -235,4 +235,44 @@ public sealed class ArtAssetsTests : IDisposable
         foreach (var k in TileKinds.All)
             Assert.Equal(k.thicknessKey, keys.GetProperty(k.name).GetString());
     }
+
+    /// <summary>
+    /// A rotatable curve's turning groove lies on its base's face and leaves the face's rim in sight: in the
+    /// band along the face's outline as wide as the rim, the groove draws nothing, as a fixed tile's own
+    /// groove runs under its rim. (The face is square and the band turns onto itself, so every quarter
+    /// turn of the groove is held to this too.)
+    /// </summary>
+    [Fact]
+    public void ARotatableCurvesGrooveStaysInsideItsTilesRim()
+    {
+        var atlas = Resources.LoadSpriteAtlas("Art/tiles");
+        var png = PngPixels.Read(atlas.Texture.FilePath);
+        // The rim is 2.2 board units wide; the atlas has this many pixels per board unit.
+        float pxPerUnit = atlas.PixelsPerUnit / GridManagerUnits;
+        int band = (int)MathF.Floor(2.2f * pxPerUnit);
+        var kinds = TileKinds.All.Where(k => k.rotatable).ToList();
+        Assert.NotEmpty(kinds);
+        foreach (var k in kinds)
+        {
+            var groove = atlas.GetSprite(k.name + "_groove");
+            var face = atlas.GetSprite(k.name + "_base");
+            Assert.Equal((groove.Width, groove.Height), (face.Width, face.Height));
+            bool Solid(int x, int y) => x >= 0 && y >= 0 && x < face.Width && y < face.Height && png[face.X + x, face.Y + y].a >= 128;
+            int onRim = 0;
+            for (int y = 0; y < face.Height; y++)
+                for (int x = 0; x < face.Width; x++)
+                {
+                    if (!Solid(x, y)) continue;
+                    bool nearOutside = false;
+                    for (int dy = -band; dy <= band && !nearOutside; dy++)
+                        for (int dx = -band; dx <= band && !nearOutside; dx++)
+                            if (dx * dx + dy * dy <= band * band && !Solid(x + dx, y + dy)) nearOutside = true;
+                    if (nearOutside && png[groove.X + x, groove.Y + y].a >= 128) onRim++;
+                }
+            Assert.True(onRim == 0, $"{k.name}: the groove covers {onRim} pixels of the rim");
+        }
+    }
+
+    /// <summary>Board units per world unit: the atlases' pixels per unit are per world unit.</summary>
+    private const float GridManagerUnits = Tilepath.Board.GridManager.boardUnitsPerWorldUnit;
 }

@@ -197,6 +197,109 @@ public class BoardLookTests
         Assert.All(pictures, r => Assert.Equal(0, r.sortingOrder));
     }
 
+    /// <summary>The house of the art, in tile units from the end tile's centre: its body from the
+    /// foundation to the roof's top, and the opening of its door inside the 5-wide frame: straight sides
+    /// 13.5 from the middle from the bottom (−23.5) to where the arch begins (2), then the arch, a half
+    /// circle of 13.5 about (0, 2).</summary>
+    private static readonly RectF HouseBody = new(-46f, -32f, 92f, 112f);
+
+    private static bool InDoorOpening(RectF r)
+    {
+        const float half = 13.5f, bottom = -23.5f, spring = 2f, slack = 0.75f;
+        if (r.xMin < -half - slack || r.xMax > half + slack || r.yMin < bottom - slack) return false;
+        if (r.yMax <= spring + slack) return true;
+        // the top corners lie inside the arch
+        float x = MathF.Max(MathF.Abs(r.xMin), MathF.Abs(r.xMax)), y = r.yMax - spring;
+        return MathF.Sqrt(x * x + y * y) <= half + slack;
+    }
+
+    /// <summary>
+    /// The walk into the house from each side, frame by frame through the real drawing list: no part of
+    /// the ball is drawn over the house except inside its door's opening (from the sides the ball rolls
+    /// up in front of the door first, and only its way in through the door is held to that), and once the
+    /// ball has gone in, nothing of it, its sparkle trail included, shows on the house.
+    /// </summary>
+    [Theory]
+    [InlineData("below", false)]
+    [InlineData("above", false)]
+    [InlineData("the left", true)]
+    public void TheBallGoesIntoTheHouseThroughItsDoorAndNothingOfItLingers(string from, bool inFrontFirst)
+    {
+        using var f = new CoreBoardFixture();
+        f.UseGameArt();
+        f.AddLevel(from switch
+        {
+            "below" => CoreBoardFixture.Rows("end_bottom, empty, empty, empty", "v, empty, empty, empty", "start_top, empty, empty, empty", "empty, empty, empty, empty"),
+            "above" => CoreBoardFixture.Rows("start_bottom, empty, empty, empty", "v, empty, empty, empty", "end_top, empty, empty, empty", "empty, empty, empty, empty"),
+            _ => CoreBoardFixture.Rows("start_right, h, end_left, empty", "empty, empty, empty, empty", "empty, empty, empty, empty", "empty, empty, empty, empty"),
+        });
+        f.Start();
+        f.InstallPointer();
+        var main = f.Scene.CreateObject("main").AddComponent<MainScene>();
+        TileDecor.addBallMoveEffect(main.gameObject);
+        f.Play(1);
+        f.Wait(GridManager.initFinishDelay + 0.05f);
+        var end = f.Board.getEndPoint()!;
+        var hero = f.Board.hero!;
+        var cam = f.Camera!;
+
+        var house = new HashSet<RectF>();
+        var ball = new HashSet<RectF>();
+        var trail = new HashSet<RectF>();
+        foreach (var sp in Resources.LoadSpriteAtlas(BoardArt.TilesAtlas).Sprites)
+            if (sp.name.StartsWith("house_", StringComparison.Ordinal)) house.Add(TextureRef.CutOf(sp));
+        foreach (var sp in Resources.LoadSpriteAtlas(BoardArt.ItemsAtlas).Sprites)
+        {
+            if (sp.name.StartsWith("ball", StringComparison.Ordinal)) ball.Add(TextureRef.CutOf(sp));
+            if (sp.name.StartsWith("trail_", StringComparison.Ordinal)) trail.Add(TextureRef.CutOf(sp));
+        }
+        static RectF CutOf(in DrawCommand c) => new(MathF.Min(c.UvMin.X, c.UvMax.X), MathF.Min(c.UvMin.Y, c.UvMax.Y),
+            MathF.Abs(c.UvMax.X - c.UvMin.X), MathF.Abs(c.UvMax.Y - c.UvMin.Y));
+        // A screen rectangle in the end tile's units.
+        RectF OnTile(RectF screen)
+        {
+            var a = end.transform.InverseTransformPoint(cam.ScreenToWorldPoint(new Vector3(screen.xMin, screen.yMin, 0)));
+            var b = end.transform.InverseTransformPoint(cam.ScreenToWorldPoint(new Vector3(screen.xMax, screen.yMax, 0)));
+            return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+
+        var builder = new RenderListBuilder();
+        var faults = new List<string>();
+        bool wentIn = false, seenInDoor = false;
+        f.Board.checkPath();
+        for (int frame = 0; frame < 5 * 120 && faults.Count < 4; frame++)
+        {
+            f.Frame();
+            bool inDoor = hero.ballMoveEndAnim!.transform.parent == end.maskContent;
+            wentIn |= inDoor;
+            var list = builder.Build(f.Scene);
+            RectF clip = default;
+            bool overHouse = false;
+            foreach (var c in list.Commands)
+            {
+                if (c.Kind == DrawKind.Clip) clip = c.Rect;
+                if (c.Kind != DrawKind.Quad || c.Texture == null) continue;
+                var cut = CutOf(c);
+                if (house.Contains(cut)) { overHouse = true; continue; }
+                bool isBall = ball.Contains(cut), isTrail = trail.Contains(cut);
+                if (!overHouse || !(isBall || isTrail)) continue;
+                float x0 = MathF.Min(MathF.Min(c.P0.X, c.P1.X), MathF.Min(c.P2.X, c.P3.X)), x1 = MathF.Max(MathF.Max(c.P0.X, c.P1.X), MathF.Max(c.P2.X, c.P3.X));
+                float y0 = MathF.Min(MathF.Min(c.P0.Y, c.P1.Y), MathF.Min(c.P2.Y, c.P3.Y)), y1 = MathF.Max(MathF.Max(c.P0.Y, c.P1.Y), MathF.Max(c.P2.Y, c.P3.Y));
+                var seen = UiTree.Intersect(new RectF(x0, y0, x1 - x0, y1 - y0), clip);
+                if (seen.width <= 0 || seen.height <= 0) continue;
+                var onHouse = UiTree.Intersect(OnTile(seen), HouseBody);
+                if (onHouse.width <= 0.5f || onHouse.height <= 0.5f) continue;
+                float t = frame * GameClock.FixedStep;
+                if (isTrail && wentIn) faults.Add($"{t:0.00} s: the trail shows on the house at {onHouse}");
+                else if (isBall && (!inFrontFirst || inDoor) && !InDoorOpening(onHouse)) faults.Add($"{t:0.00} s: the ball shows on the house at {onHouse}");
+                else if (isBall && inDoor) seenInDoor = true;
+            }
+        }
+        Assert.True(wentIn, "the ball went into the house");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(seenInDoor, "the ball was seen going in through the door");
+    }
+
     [Fact]
     public void TheSpeedBumpsArrowsRunOnAnEmptyBeltAndShowOnlyOnIt()
     {

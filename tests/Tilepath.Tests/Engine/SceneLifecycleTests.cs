@@ -19,7 +19,8 @@ public class SceneLifecycleTests
         protected override void LateUpdate() => Note("LateUpdate");
         protected override void OnDisable() => Note("OnDisable");
         protected override void OnDestroy() => Note("OnDestroy");
-        public void Ping() => Log?.Add($"{Tag}.Ping");
+        public Action? OnPing;
+        public void Ping() { Log?.Add($"{Tag}.Ping"); OnPing?.Invoke(); }
 
         public IEnumerator Waits(float seconds)
         {
@@ -157,6 +158,66 @@ public class SceneLifecycleTests
         Assert.Contains("hidden.Ping", log);
         Assert.DoesNotContain("gone.Ping", log);
         Assert.Throws<MissingMethodException>(() => keep.Invoke("NoSuchMethod", 1f));
+    }
+
+    /// <summary>What a delayed call due in the same frame as another does to that other one.</summary>
+    public enum CallInterference { CancelsIt, CancelsAllOfItsComponent, DestroysItsComponentAtOnce }
+
+    [Theory]
+    [InlineData(CallInterference.CancelsIt)]
+    [InlineData(CallInterference.CancelsAllOfItsComponent)]
+    [InlineData(CallInterference.DestroysItsComponentAtOnce)]
+    public void ADelayedCallStoppedInTheFrameItFallsDueDoesNotRun(CallInterference what)
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var other = Add(scene.CreateObject("other"), log, "other");
+        var first = Add(scene.CreateObject("first"), log, "first");
+        first.OnPing = () =>
+        {
+            switch (what)
+            {
+                case CallInterference.CancelsIt: other.CancelInvoke(nameof(Probe.Ping)); break;
+                case CallInterference.CancelsAllOfItsComponent: other.CancelInvoke(); break;
+                case CallInterference.DestroysItsComponentAtOnce: scene.DestroyImmediate(other.gameObject); break;
+            }
+            Assert.False(!other.IsDestroyed && other.IsInvoking(nameof(Probe.Ping)));
+        };
+        log.Clear();
+        first.Invoke(nameof(Probe.Ping), 0.2f);
+        other.Invoke(nameof(Probe.Ping), 0.2f);
+        Assert.True(other.IsInvoking(nameof(Probe.Ping)));
+        scene.Frames(30);
+        Assert.Equal(new[] { "first.Ping" }, log.Where(l => l.EndsWith(".Ping")));
+    }
+
+    [Fact]
+    public void DelayedCallsAndWaitsComeDueInTheirFirstFrameLongIntoARun()
+    {
+        // Five minutes of frames of a varying length: at 300 s a float clock rounds by more than a call's
+        // tolerance, and at this moment a 0.2 s call would slip a frame.
+        var scene = Runtime.Reset(new GameClock());
+        for (int i = 0; i < 3000; i++) scene.Tick(0.1f);
+        scene.Tick(0.002f);
+        scene.Clock.fixedStepMode = true;
+        var log = new List<string>();
+        var p = Add(scene.CreateObject("p"), log, "p");
+        log.Clear();
+        long start = scene.Clock.frameCount;
+        double dueAt = scene.Clock.timeAsDouble + 0.2f;
+        p.Invoke(nameof(Probe.Ping), 0.2f);
+        p.StartCoroutine(p.Waits(0.2f));
+        long? pinged = null, waited = null, firstDue = null;
+        for (int i = 0; i < 30; i++)
+        {
+            scene.Frames(1);
+            if (firstDue == null && scene.Clock.timeAsDouble >= dueAt - 1e-6) firstDue = scene.Clock.frameCount - start;
+            if (pinged == null && log.Contains("p.Ping")) pinged = scene.Clock.frameCount - start;
+            if (waited == null && log.Contains("p.after 0.2")) waited = scene.Clock.frameCount - start;
+        }
+        Assert.Equal(24, firstDue);
+        Assert.Equal(firstDue, pinged);
+        Assert.Equal(firstDue, waited);
     }
 
     [Fact]

@@ -89,6 +89,61 @@ public sealed class HelperTests : IDisposable
 
     private const float GameClock_Step = GameClock.FixedStep + 1e-4f;
 
+    /// <summary>What the first of two delays due in the same frame does to the others.</summary>
+    public enum Interference { CancelsAnEarlierDelay, DeactivatesAnEarlierRoutinesObject, DestroysAnEarlierRoutinesObject }
+
+    private sealed class Waiter : Component
+    {
+        public IEnumerator Forever() { while (true) yield return null; }
+    }
+
+    [Theory]
+    [InlineData(Interference.CancelsAnEarlierDelay)]
+    [InlineData(Interference.DeactivatesAnEarlierRoutinesObject)]
+    [InlineData(Interference.DestroysAnEarlierRoutinesObject)]
+    public void ADelayRunsInTheFirstFrameItIsDueWhateverTheDelaysBeforeItDo(Interference what)
+    {
+        var scene = fx.Scene;
+        scene.Clock.fixedStepMode = true;
+        var service = DelayToInvoke.Instance;
+        var waiter = scene.CreateObject("waiter").AddComponent<Waiter>();
+        // Both stand before A and C in the list of waiting routines.
+        var earlier = service.Delay(() => { }, 1f);
+        waiter.StartCoroutine(waiter.Forever());
+        var ranAt = new Dictionary<string, long>();
+        service.Delay(() =>
+        {
+            ranAt["A"] = scene.Clock.frameCount;
+            switch (what)
+            {
+                case Interference.CancelsAnEarlierDelay: service.cancelDelay(earlier); break;
+                case Interference.DeactivatesAnEarlierRoutinesObject: waiter.gameObject.SetActive(false); break;
+                case Interference.DestroysAnEarlierRoutinesObject: scene.DestroyImmediate(waiter.gameObject); break;
+            }
+        }, 0.2f);
+        service.Delay(() => ranAt["C"] = scene.Clock.frameCount, 0.2f);
+
+        for (int i = 0; i < 30; i++) scene.Tick(0f);
+
+        // 24 steps of 1/120 s make the first frame at 0.2 s.
+        Assert.Equal(24, ranAt["A"]);
+        Assert.Equal(24, ranAt["C"]);
+    }
+
+    [Fact]
+    public void ADelayCancelledInTheFrameItFallsDueDoesNotRun()
+    {
+        var scene = fx.Scene;
+        scene.Clock.fixedStepMode = true;
+        var service = DelayToInvoke.Instance;
+        var ran = new List<string>();
+        Coroutine? second = null;
+        service.Delay(() => { ran.Add("first"); service.cancelDelay(second); }, 0.2f);
+        second = service.Delay(() => ran.Add("second"), 0.2f);
+        for (int i = 0; i < 30; i++) scene.Tick(0f);
+        Assert.Equal(new[] { "first" }, ran);
+    }
+
     [Fact]
     public void ADelayFollowsScaledGameTime()
     {

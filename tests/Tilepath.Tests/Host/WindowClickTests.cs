@@ -201,65 +201,6 @@ public class WindowClickTests
     }
 }
 
-/// <summary>The pixels of a PNG file as the game's screenshots write them (8 bits, RGB or RGBA).</summary>
-internal sealed class PngPixels
-{
-    public int Width { get; }
-    public int Height { get; }
-    private readonly byte[][] rows;
-    private readonly int channels;
-
-    public PngPixels(string file)
-    {
-        var b = File.ReadAllBytes(file);
-        using var idat = new MemoryStream();
-        int colourType = 0;
-        for (int i = 8; i + 8 <= b.Length;)
-        {
-            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(i));
-            var type = System.Text.Encoding.ASCII.GetString(b, i + 4, 4);
-            if (type == "IHDR")
-            {
-                Width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(i + 8));
-                Height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(i + 12));
-                Assert.Equal(8, b[i + 16]);
-                colourType = b[i + 17];
-            }
-            else if (type == "IDAT") idat.Write(b, i + 8, length);
-            i += 12 + length;
-        }
-        channels = colourType switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("colour type " + colourType) };
-        idat.Position = 0;
-        using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
-        int stride = Width * channels;
-        rows = new byte[Height][];
-        var previous = new byte[stride];
-        for (int y = 0; y < Height; y++)
-        {
-            int filter = z.ReadByte();
-            var line = new byte[stride];
-            z.ReadExactly(line);
-            for (int x = 0; x < stride; x++)
-            {
-                int a = x >= channels ? line[x - channels] : 0, up = previous[x], c = x >= channels ? previous[x - channels] : 0;
-                int p = a + up - c, pa = Math.Abs(p - a), pb = Math.Abs(p - up), pc = Math.Abs(p - c);
-                line[x] = (byte)(line[x] + filter switch
-                {
-                    1 => a,
-                    2 => up,
-                    3 => (a + up) / 2,
-                    4 => pa <= pb && pa <= pc ? a : pb <= pc ? up : c,
-                    _ => 0,
-                });
-            }
-            rows[y] = line;
-            previous = line;
-        }
-    }
-
-    public (int r, int g, int b) At(int x, int y) => (rows[y][x * channels], rows[y][x * channels + 1], rows[y][x * channels + 2]);
-}
-
 /// <summary>A tablet window larger than the device screen draws the backdrop to its very edges.</summary>
 public class WindowEdgeTests
 {
@@ -278,7 +219,7 @@ public class WindowEdgeTests
         Assert.True(game.WaitForExit(120_000), "the game did not finish");
         Assert.True(game.ExitCode == 0, stderr.Result);
 
-        var png = new PngPixels(shot);
+        var png = Tilepath.Tests.Art.PngPixels.Read(shot);
         Assert.Equal((1537, 2049), (png.Width, png.Height));
         // Below the star column only the backdrop reaches the sides: its outer columns match their neighbours.
         var seams = new List<string>();

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Tilepath.Board;
+using Tilepath.Engine;
+using Tilepath.Tests.Acceptance;
+using Tilepath.Tests.Art;
 
 namespace Tilepath.Tests.Screens;
 
@@ -43,10 +47,161 @@ public class LayoutTests
         // star slots stay clear of the board window and on the canvas
         foreach (var s in l.StarSlots)
         {
-            bool beside = MathF.Abs(s.X) - l.StarSlotSize / 2 >= ScreenLayout.BoardWindow / 2;
+            bool beside = MathF.Abs(s.X - l.BoardCenter.X) - l.StarSlotSize / 2 >= ScreenLayout.BoardWindow / 2;
             bool above = s.Y - l.StarSlotSize / 2 >= l.BoardCenter.Y + ScreenLayout.BoardWindow / 2 - 25;
             Assert.True(beside || above, $"{device}: slot {s} overlaps the board");
             Assert.True(MathF.Abs(s.X) + l.StarSlotSize / 2 <= size.X / 2);
         }
+    }
+
+    /// <summary>
+    /// The screens that open over the board (the level-complete screen, the level select, the start
+    /// screen) keep clear of the star ribbon on every device: at least 16 canvas units between the
+    /// screen's drawn box and the ribbon's, as laid out when the screen has settled.
+    /// </summary>
+    [Theory]
+    [InlineData(DeviceClass.Phone)]
+    [InlineData(DeviceClass.ShortPhone)]
+    [InlineData(DeviceClass.Tablet)]
+    public void TheScreensOverTheBoardKeepClearOfTheStarRibbon(DeviceClass device)
+    {
+        using var fx = new ScreenFixture(device: device).Loaded();
+        var layout = ScreenLayout.For(device);
+        float unitsPerPixel = 1f / layout.ScaleFactor(Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height);
+        var ribbon = fx.Scene.FindAll<Image>(true).Single(i => i.gameObject.name == "ribbon" && i.transform.parent!.gameObject.name == "StarSlots");
+        var near = new List<string>();
+        void Check(string what, Component screen)
+        {
+            var r = Bounds(ribbon.gameObject, only: true)!.Value;
+            var b = Bounds(screen.gameObject, only: false)!.Value;
+            float dx = MathF.Max(r.xMin - b.xMax, b.xMin - r.xMax), dy = MathF.Max(r.yMin - b.yMax, b.yMin - r.yMax);
+            float gap = MathF.Max(dx, dy) * unitsPerPixel;
+            if (gap < 16f) near.Add($"{what}: {gap:0} units from the ribbon");
+        }
+        Check("start screen", NewStartUI.inst!);
+        fx.Run(1f);
+        BtnUIManager.inst!.clickLevel();
+        fx.Run(2.5f);
+        Check("level select", NewLeveUI.inst!);
+        var cell = fx.Scene.FindAll<NewLevelGrid>().First(c => c.level == 1 && c.gameObject.activeInHierarchy);
+        cell.click();
+        fx.Run(2f);
+        fx.Win(3);
+        fx.Run(3f);
+        Check("level complete", NewSuccessUI.inst!);
+        Assert.True(near.Count == 0, $"{device}: " + string.Join("; ", near));
+    }
+
+    /// <summary>The screen box (pixels, y up) of what is drawn of an object, and of its subtree unless
+    /// <paramref name="only"/>.</summary>
+    private static RectF? Bounds(GameObject target, bool only)
+    {
+        Canvas? root = null;
+        for (var t = target.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } c) root = c;
+        var tree = new UiTree();
+        tree.Collect(root!, new RectF(0, 0, Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
+        RectF? box = null;
+        foreach (var e in tree.Elements)
+        {
+            if (e.graphic == null || !e.drawGraphic || e.alpha <= 0.01f || e.graphic.color.a <= 0.01f) continue;
+            bool inside = false;
+            for (var t = e.gameObject.transform; t != null && !inside; t = t.parent) inside = t.gameObject == target;
+            if (!inside || (only && e.gameObject != target)) continue;
+            var a = Vector2.Transform(new Vector2(e.rect.xMin, e.rect.yMin), e.toScreen);
+            var b = Vector2.Transform(new Vector2(e.rect.xMax, e.rect.yMax), e.toScreen);
+            var r = UiTree.Intersect(new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), e.clip);
+            if (r.width <= 0 || r.height <= 0) continue;
+            box = box is { } k ? new RectF(MathF.Min(k.xMin, r.xMin), MathF.Min(k.yMin, r.yMin),
+                MathF.Max(k.xMax, r.xMax) - MathF.Min(k.xMin, r.xMin), MathF.Max(k.yMax, r.yMax) - MathF.Min(k.yMin, r.yMin)) : r;
+        }
+        return box;
+    }
+
+    /// <summary>The part of the flying star's image that the star covers (its opaque pixels), from the art.</summary>
+    private static (float x0, float y0, float x1, float y1) StarShape()
+    {
+        var sprite = Resources.LoadSprite(StarFlightArt.ItemsAtlas, "star_0");
+        var png = PngPixels.Read(sprite.texture.FilePath);
+        var (x, y, w, h) = png.OpaqueBounds(sprite.X, sprite.Y, sprite.Width, sprite.Height, minAlpha: 128);
+        return ((x - sprite.X) / (float)sprite.Width, (y - sprite.Y) / (float)sprite.Height,
+            (x + w - sprite.X) / (float)sprite.Width, (y + h - sprite.Y) / (float)sprite.Height);
+    }
+
+    /// <summary>
+    /// Every star flight of the game, from every cell of a 4 x 4 and a 5 x 5 board (its centre and its
+    /// four corners, where a corner star lies) to each of the three slots, flown frame by frame on the
+    /// device's real layout: the star itself (the opaque part of its image, as drawn each frame) never
+    /// leaves the screen.
+    /// </summary>
+    [Theory]
+    [InlineData(DeviceClass.Phone)]
+    [InlineData(DeviceClass.ShortPhone)]
+    [InlineData(DeviceClass.Tablet)]
+    public void EveryStarFlightStaysOnScreen(DeviceClass device)
+    {
+        using var game = new RealGame(device).Playing();
+        var scene = game.Scene;
+        var shape = StarShape();
+        var slots = MainScene.inst!.iconPosList;
+        int five = Enumerable.Range(1, MapConfig.getMaxLevel()).First(l => MapConfig.getMapInfoByLevel(l).type == GameType.Five);
+        var off = new List<string>();
+        foreach (int level in new[] { 1, five })
+        {
+            Player.Instance.setLevel(level);
+            LevelStart.run(level, report: false);
+            game.Run(0.5f);
+            int n = GridManager.sideOf(GridManager.inst!.type);
+            // A corner star lies 0.3 of a cell from the centre along both axes; the outer corners of
+            // the border cells are the farthest out a flight can start.
+            float corner = Vector3.Distance(GridManager.getGridPos(0, 0), GridManager.getGridPos(0, 1)) * 0.3f;
+            for (int r = 0; r < n; r++)
+                for (int c = 0; c < n; c++)
+                {
+                    var starts = new List<Vector3> { Vector3.Zero };
+                    foreach (int dy in new[] { -1, 1 })
+                        foreach (int dx in new[] { -1, 1 })
+                            if ((dx < 0 && c == 0) || (dx > 0 && c == n - 1) || (dy > 0 && r == 0) || (dy < 0 && r == n - 1))
+                                starts.Add(new Vector3(dx * corner, dy * corner, 0));
+                    foreach (var d in starts.Distinct())
+                    {
+                        var from = GridManager.getGridPos(r, c) + d;
+                        var hearts = Enumerable.Range(1, 3).Select(k => MoveHeart.create(from, slots[k - 1].position, k)!).ToList();
+                        while (hearts.Any(h => h.status is MoveHeartStatus.Show or MoveHeartStatus.Move))
+                        {
+                            scene.Tick(0f);
+                            foreach (var (h, where) in StarsOffScreen(hearts, shape))
+                                if (off.Count < 6) off.Add($"level {level}, cell ({r}, {c}) {d}, star {h.amount}: {where}");
+                        }
+                        MoveHeart.clearAll();
+                    }
+                }
+        }
+        Assert.True(off.Count == 0, string.Join("\n", off));
+    }
+
+    /// <summary>The stars of these flights drawn past the screen's edge this frame, and where.</summary>
+    private static IEnumerable<(MoveHeart heart, string where)> StarsOffScreen(List<MoveHeart> hearts, (float x0, float y0, float x1, float y1) shape)
+    {
+        Canvas? root = null;
+        for (var t = hearts[0].display!.transform; t != null && root == null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } canvas) root = canvas;
+        if (root == null) throw new InvalidOperationException("the flying star is not in a canvas");
+        var tree = new UiTree();
+        tree.Collect(root, new RectF(0, 0, Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
+        var found = new List<(MoveHeart, string)>();
+        foreach (var e in tree.Elements)
+        {
+            var heart = hearts.FirstOrDefault(h => h.display!.gameObject == e.gameObject);
+            if (heart == null) continue;
+            // the star's own box inside the image (the image's y grows upward, the art's downward)
+            static float Lerp(float a, float b, float k) => a + (b - a) * k;
+            var a = Vector2.Transform(new Vector2(Lerp(e.rect.xMin, e.rect.xMax, shape.x0), Lerp(e.rect.yMax, e.rect.yMin, shape.y1)), e.toScreen);
+            var b = Vector2.Transform(new Vector2(Lerp(e.rect.xMin, e.rect.xMax, shape.x1), Lerp(e.rect.yMax, e.rect.yMin, shape.y0)), e.toScreen);
+            float left = MathF.Min(a.X, b.X), right = MathF.Max(a.X, b.X), bottom = MathF.Min(a.Y, b.Y), top = MathF.Max(a.Y, b.Y);
+            if (left < 0 || bottom < 0 || right > Tilepath.Engine.Screen.width || top > Tilepath.Engine.Screen.height)
+                found.Add((heart, $"drawn from ({left:0}, {bottom:0}) to ({right:0}, {top:0})"));
+        }
+        return found;
     }
 }

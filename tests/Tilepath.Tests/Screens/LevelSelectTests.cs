@@ -1,4 +1,8 @@
+using System.Numerics;
 using Tilepath.Engine;
+using Tilepath.Tests.Acceptance;
+using Tilepath.Tests.Art;
+using Tilepath.Tests.Host;
 
 namespace Tilepath.Tests.Screens;
 
@@ -115,6 +119,9 @@ public class LevelSelectTests
         var lockedText = cells[4].text!;
         Assert.Equal(cells[3].unlockColor, cells[3].text!.color);
         Assert.Equal(new System.Numerics.Vector3(0, 0, 0), lockedText.transform.localPosition);
+        // an open cell's number stands where the cell lays it out, above the star row
+        Assert.Equal(cells[3].unlockPos, cells[3].text!.transform.localPosition);
+        Assert.True(cells[3].unlockPos.Y > 10f, $"the open number stands at {cells[3].unlockPos}");
         // page 2 holds 17 to 32 of a 20-level catalogue: 21 onward are hidden
         Assert.True(cells[20].gameObject.activeSelf);
         Assert.False(cells[21].gameObject.activeSelf);
@@ -163,6 +170,80 @@ public class LevelSelectTests
     [Fact]
     public void ACatalogueWithNoLevelIsRefusedAtBoot()
     {
-        Assert.ThrowsAny<Exception>(() => new ScreenFixture(levels: 0));
+        var e = Assert.Throws<FatalStartupException>(() => new ScreenFixture(levels: 0));
+        Assert.Equal("\"Data/Map\": the level catalogue lists no level", e.Message);
+    }
+
+    /// <summary>
+    /// A late page in a window: each open cell's number (three digits, at the largest size cells use)
+    /// stands clear of its row of stars, with at least a twentieth of the cell between the lowest ink of
+    /// the digits and the highest point of the stars. Read from the picture the window draws.
+    /// </summary>
+    [WindowFact]
+    public void OnALatePageTheNumbersStandClearOfTheStars()
+    {
+        const string device = "tablet";
+        var args = new[] { "--device", device, "--debug", "--unlock", "200" };
+        var layout = JourneyLayout.Probe(DeviceClass.Tablet, 1);
+        var script = new ScriptBuilder(layout, "the level select from the start screen").Click(layout.LevelButton, 3.0f);
+        var cells = CellBoxes(DeviceClass.Tablet, 200, script.Time);
+        Assert.Equal(Enumerable.Range(193, 8), cells.Keys.Where(l => l <= 200).OrderBy(l => l));
+
+        var data = Directory.CreateTempSubdirectory("tilepath-late-page-").FullName;
+        var input = Path.Combine(data, "input.txt");
+        File.WriteAllText(input, script.ToString());
+        var shot = Path.Combine(AppRun.ShotsDir, "levels-late-page.png");
+        File.Delete(shot);
+        var (code, stdout, stderr) = AppRun.Run(true, args.Concat(new[] { "--fixed-step", "--frames", ((int)(script.Time * 120)).ToString(),
+            "--data-dir", data, "--input", input, "--screenshot", shot }).ToArray());
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+
+        var png = PngPixels.Read(shot);
+        bool Ink(int x, int y) { var p = png[x, y]; return Math.Abs(p.r - 0x6B) + Math.Abs(p.g - 0x3E) + Math.Abs(p.b - 0x1F) < 30; }
+        bool Star(int x, int y) { var p = png[x, y]; return p.r > 230 && p.g > 150 && p.b < 110; }
+        foreach (var (level, box) in cells.Where(c => c.Key <= 200))
+        {
+            // the middle of the cell, away from its rim
+            int x0 = (int)((box.xMin + box.width * 0.12f) * png.Width), x1 = (int)((box.xMax - box.width * 0.12f) * png.Width);
+            int y0 = (int)(box.yMin * png.Height), y1 = (int)(box.yMax * png.Height);
+            int inkBottom = -1, starTop = int.MaxValue;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    if (Ink(x, y)) inkBottom = Math.Max(inkBottom, y);
+                    if (Star(x, y)) starTop = Math.Min(starTop, y);
+                }
+            Assert.True(inkBottom > 0 && starTop < int.MaxValue, $"level {level}: number and stars are drawn");
+            float gap = (starTop - inkBottom) / (float)(y1 - y0);
+            Assert.True(gap >= 0.05f, $"level {level}: {starTop - inkBottom} px between the number and the stars in a cell of {y1 - y0}");
+        }
+    }
+
+    /// <summary>The boxes of the level select's cells on screen (fractions, y from the top), by level, as
+    /// the level button from the start screen leaves them <paramref name="at"/> seconds into the run.</summary>
+    private static Dictionary<int, RectF> CellBoxes(DeviceClass device, int unlock, float at)
+    {
+        using var game = new RealGame(device, unlock);
+        game.RunUntil(ScriptBuilder.StartAt);
+        BtnUIManager.inst!.clickLevel();
+        game.RunUntil(at);
+        var boxes = new Dictionary<int, RectF>();
+        Canvas? canvas = null;
+        for (var t = BtnUIManager.inst.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } c) canvas = c;
+        var tree = new UiTree();
+        tree.Collect(canvas!, new RectF(0, 0, Tilepath.Engine.Screen.width, Tilepath.Engine.Screen.height));
+        foreach (var e in tree.Elements)
+        {
+            if (e.gameObject.GetComponent<NewLevelGrid>() is not { } cell || cell.isLocked) continue;
+            var a = Vector2.Transform(new Vector2(e.rect.xMin, e.rect.yMin), e.toScreen);
+            var b = Vector2.Transform(new Vector2(e.rect.xMax, e.rect.yMax), e.toScreen);
+            float l = MathF.Max(MathF.Min(a.X, b.X), e.clip.xMin), r = MathF.Min(MathF.Max(a.X, b.X), e.clip.xMax);
+            float lo = MathF.Max(MathF.Min(a.Y, b.Y), e.clip.yMin), hi = MathF.Min(MathF.Max(a.Y, b.Y), e.clip.yMax);
+            if (r - l < 1 || hi - lo < 1) continue;
+            float w = Tilepath.Engine.Screen.width, h = Tilepath.Engine.Screen.height;
+            boxes[cell.level] = new RectF(l / w, 1f - hi / h, (r - l) / w, (hi - lo) / h);
+        }
+        return boxes;
     }
 }

@@ -34,6 +34,37 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void TheStartButtonsShineSweepsAcrossPlayAndLeavesItCleanEveryTime()
+    {
+        using var fx = new ScreenFixture();
+        fx.Run(3.4f);
+        var button = NewStartUI.inst!.startButton!.transform;
+        Graphic Part(string name) => button.gameObject.GetComponentsInChildren<Graphic>(true).Single(g => g.gameObject.name == name);
+        var streak = Part("streak");
+        var glow = Part("glow");
+        // The first shine at 3.5 s and its repeat 3 s later, each watched for 0.8 s.
+        foreach (float from in new[] { 3.45f, 6.45f })
+        {
+            fx.Run(from - fx.Now);
+            float minX = float.MaxValue, maxX = float.MinValue, brightest = 0f, glowBrightest = 0f;
+            for (float end = fx.Now + 0.8f; fx.Now < end;)
+            {
+                fx.Scene.Tick(0f);
+                float x = streak.transform.localPosition.X;
+                if (streak.color.a > 0.05f) { minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x); }
+                brightest = MathF.Max(brightest, streak.color.a);
+                glowBrightest = MathF.Max(glowBrightest, glow.color.a);
+            }
+            // across the whole button (330 wide, PLAY in its middle), then gone
+            Assert.True(brightest > 0.8f, $"the streak shone ({brightest})");
+            Assert.True(minX < -120f && maxX > 120f, $"the streak swept from {minX} to {maxX}");
+            Assert.True(glowBrightest > 0.6f, "the glow blinked");
+            Assert.Equal(0f, streak.color.a, 3);
+            Assert.Equal(0f, glow.color.a, 3);
+        }
+    }
+
+    [Fact]
     public void TheResetCurtainRebuildsAtZeroPointSevenAndBlocksInputUntilOnePointFive()
     {
         using var fx = new ScreenFixture().Playing();
@@ -139,6 +170,72 @@ public class ScreenFlowTests
         Assert.InRange(fx.FirstAfter(GameEvent.ShowNewGameUI, t1), 1.29f, 1.32f);
         Assert.False(levels.gameObject.activeSelf);
         Assert.True(BtnUIManager.inst.levelBtn.interactable); // the drawer is back in its game form
+    }
+
+    [Fact]
+    public void FromTheStartScreenTheLevelSelectsCellsTakePressesAtOnePointTwo()
+    {
+        using var fx = new ScreenFixture().Loaded();
+        var levels = NewLeveUI.inst!;
+        float t0 = fx.Now;
+        BtnUIManager.inst!.clickLevel();
+        var cell = fx.Scene.FindAll<NewLevelGrid>(true).First(c => c.level == 1);
+        fx.Run(1.15f);
+        cell.click(); // not settled yet
+        Assert.Equal(0, fx.Count(GameEvent.SetNewGameUIScale));
+        fx.Run(1.2f - (fx.Now - t0));
+        Assert.True(levels.alreadyShow);
+        float t1 = fx.Now;
+        cell.click();
+        Assert.Equal(2, fx.Count(GameEvent.SetNewGameUIScale));
+        Assert.InRange(t1 - t0, 1.19f, 1.21f);
+    }
+
+    public enum Pressed { Start, Sound, Reset, Help, Level, NextPage }
+
+    /// <summary>Each button pressed and let go by the pointer gives one click: the press click of its
+    /// feedback, or (sound, reset, help) the click of its own handler, never both. The reset's comes at
+    /// the rebuild, 0.7 s after the press.</summary>
+    [Theory]
+    [InlineData(Pressed.Start, 0f)]
+    [InlineData(Pressed.Level, 0f)]
+    [InlineData(Pressed.NextPage, 0f)]
+    [InlineData(Pressed.Sound, 0.05f)]
+    [InlineData(Pressed.Help, 0.05f)]
+    [InlineData(Pressed.Reset, 0.75f)]
+    public void AButtonPressClicksOnce(Pressed which, float clickAt)
+    {
+        using var fx = which == Pressed.Start ? new ScreenFixture().Loaded() : new ScreenFixture().Playing();
+        var pointer = new ManualPointerSource();
+        EventSystem.Install(fx.Scene, pointer);
+        // In a debug run help is always to be had, so its press is accepted at once.
+        if (which == Pressed.Help) Runtime.IsDebugBuild = true;
+        var bar = BtnUIManager.inst!;
+        if (which == Pressed.NextPage)
+        {
+            bar.clickLevel();
+            fx.Run(1.6f);
+        }
+        var target = which switch
+        {
+            Pressed.Start => NewStartUI.inst!.startButton!,
+            Pressed.Sound => bar.soundBtn!,
+            Pressed.Reset => bar.resetBtn!,
+            Pressed.Help => bar.adBtn!,
+            Pressed.Level => bar.levelBtn!,
+            _ => bar.nextBtn!,
+        };
+        var at = Acceptance.JourneyLayout.CentreOf(fx.Scene, target.gameObject);
+        var pixel = new Vector2(at.X * Tilepath.Engine.Screen.width, (1f - at.Y) * Tilepath.Engine.Screen.height);
+        float t0 = fx.Now;
+        pointer.Push(pixel, true);
+        fx.Run(0.05f);
+        pointer.Push(pixel, false);
+        fx.Run(1.5f);
+        var clicks = fx.Events.Where(e => e.key == GameEvent.PlaySoundEffect && Equals(e.payload, SoundEffectConfig.clickBtn) && e.at > t0)
+            .Select(e => e.at - t0).ToList();
+        Assert.Single(clicks);
+        Assert.InRange(clicks[0], clickAt - 0.01f, clickAt + 0.02f);
     }
 
     [Fact]

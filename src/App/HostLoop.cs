@@ -22,6 +22,13 @@ public sealed class HostLoop
     /// <summary>Called after every frame (the frame harness reads it).</summary>
     public Action<FrameInfo>? OnFrame { get; set; }
 
+    /// <summary>Called after every frame with the frame's render list, still intact (the frame harness
+    /// records chosen frames through <see cref="Window"/>).</summary>
+    public Action<long, RenderList>? OnDrawn { get; set; }
+
+    /// <summary>The window of a run that has one, once it is open.</summary>
+    public RaylibWindow? Window { get; private set; }
+
     /// <summary>Frame rate the window paces itself to instead of the game's; 0 does not wait at all (the
     /// frame harness measures what a frame costs, not how long it waits).</summary>
     public int? FrameRateOverride { get; set; }
@@ -58,6 +65,7 @@ public sealed class HostLoop
             var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
             try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate); }
             catch (InvalidOperationException e) { return Fail(1, e.Message); }
+            Window = window;
             audio = RaylibAudioDevice.OpenOrSilent();
             AudioSystem.Of(scene).Device = audio;
         }
@@ -78,6 +86,7 @@ public sealed class HostLoop
         {
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
+            Window = null;
         }
     }
 
@@ -122,6 +131,7 @@ public sealed class HostLoop
 
                 if (frame == 1) FirstFrameMs = startup.Elapsed.TotalMilliseconds;
                 OnFrame?.Invoke(new FrameInfo(frame, tickMs, buildMs, renderMs, GC.GetAllocatedBytesForCurrentThread() - allocBefore));
+                OnDrawn?.Invoke(frame, list);
                 if (lastFrame) break;
             }
 

@@ -13,7 +13,7 @@ public static class Anchor
 
     private readonly record struct ReplayPhase(double MeanMs, double MedianMs, double Bytes);
 
-    public static int Run(string device, int rounds, int replayFrames, bool timeline)
+    public static int Run(string device, int rounds, int replayFrames, bool timeline, bool startOnly)
     {
         // ---- start-up
         var starts = Startup.Measure(device, rounds);
@@ -23,6 +23,7 @@ public static class Anchor
         double gameStart = Median(starts.Select(s => s.GameMs)), bareStart = Median(starts.Select(s => s.BareMs));
         Console.WriteLine($"                median: game {gameStart:0.0} ms, bare {bareStart:0.0} ms, ratio {gameStart / bareStart:0.00}");
         Console.WriteLine();
+        if (startOnly) return 0;
 
         // ---- frames against the replay
         var scenarios = new[]

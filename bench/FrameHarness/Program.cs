@@ -16,13 +16,14 @@
 // colours, clips and texts in a bare raylib loop: the anchor. Game and replay take turns, --rounds times.
 // Start-up is the time from starting a process to the end of its first drawn frame: the game against a
 // bare raylib window of the same size, taking turns.
-// --idle runs the old single phase instead: the start screen for --frames frames.
+// --start-up (with --window) measures start-up alone; --idle runs the old single phase instead: the
+// start screen for --frames frames.
 using System.Globalization;
 using Tilepath.FrameHarness;
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 int frames = 1200, rounds = 2, replayFrames = 600;
-bool window = false, idleOnly = false, timeline = false;
+bool window = false, idleOnly = false, timeline = false, startOnly = false;
 string device = "phone";
 for (int i = 0; i < args.Length; i++)
 {
@@ -36,8 +37,9 @@ for (int i = 0; i < args.Length; i++)
         case "--rounds": rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--replay-frames": replayFrames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--first-frame-child": return Startup.GameChild(args[++i]);
+        case "--start-up": startOnly = true; break;
         default:
-            Console.Error.WriteLine("usage: FrameHarness [--window] [--frames N] [--device phone|shortphone|tablet] [--rounds R] [--replay-frames N] [--idle] [--timeline]");
+            Console.Error.WriteLine("usage: FrameHarness [--window] [--frames N] [--device phone|shortphone|tablet] [--rounds R] [--replay-frames N] [--start-up] [--idle] [--timeline]");
             return 2;
     }
 }
@@ -53,7 +55,7 @@ if (idleOnly)
     return 0;
 }
 
-if (window) return Anchor.Run(device, rounds, replayFrames, timeline);
+if (window) return Anchor.Run(device, rounds, replayFrames, timeline, startOnly);
 
 // ---- headless: the play run, then the stored solutions of the first levels
 var play = Runs.Run(false, device, frames: Runs.PlayFrames, script: Runs.PlayScript(), extra: [], tag: Runs.TagPlay);

@@ -30,7 +30,7 @@ shot() { # name device frames args...
 }
 for dev in "${devices[@]}"; do
   shot loading "$dev" 60
-  shot start "$dev" 300
+  shot start "$dev" 500
   for f in 696 738 780 960 1020 1140 1800; do shot "solve-$f" "$dev" $f --input "$out/input/solve.input"; done
   shot levels "$dev" 900 --debug --unlock 40 --input "$out/input/levels.input"
   shot five "$dev" 700 --debug --unlock "$five" --level "$five"

@@ -20,6 +20,8 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     private readonly List<LoadedTexture> textures = new();
     private readonly HashSet<string> missing = new();
     private readonly uint whiteTexture;
+    private readonly TextureReadAhead readAhead;
+    private readonly Occlusion occlusion = new();
     private Letterbox box;
     private bool closed;
 
@@ -33,9 +35,11 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private RaylibWindow(int width, int height, string title, int targetFps)
+    private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Decoding starts before the window opens, which takes about as long.
+        this.readAhead = new TextureReadAhead(readAhead);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -50,11 +54,13 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     }
 
     /// <summary>Opens a window of the virtual screen's aspect, about 900 pixels high (less on a small
-    /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can).</summary>
-    public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps)
+    /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can). The texture
+    /// files in <paramref name="readAhead"/> are decoded meanwhile and sent to the GPU between the first
+    /// frames, so none of them stalls a frame when it is first drawn.</summary>
+    public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps, IEnumerable<string>? readAhead = null)
     {
         var (w, h) = InitialSize(virtualWidth, virtualHeight, 900);
-        var win = new RaylibWindow(w, h, title, targetFps);
+        var win = new RaylibWindow(w, h, title, targetFps, readAhead ?? []);
         int mon = Raylib.GetCurrentMonitor();
         int monH = Raylib.GetMonitorHeight(mon);
         if (monH > 0 && h > monH * 0.9f)
@@ -98,42 +104,49 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             if (CaptureTo != null) Capture(CaptureTo);
         }
         Raylib.EndDrawing();
+        if (readAhead.Count > 0) readAhead.Step();
     }
 
     /// <summary>The window's drawing of a render list, as quads handed to <paramref name="sink"/> in the
-    /// window's current letterbox (the frame harness records a frame through it).</summary>
+    /// window's current letterbox (the frame harness records a frame through it). Quads a later opaque
+    /// one covers are left out (<see cref="Occlusion"/>), and clips reach the sink only where they cut
+    /// something (<see cref="LazyScissor{TSink}"/>).</summary>
     public void Draw<TSink>(RenderList list, ref TSink sink) where TSink : struct, IQuadSink
     {
-        bool scissor = false;
-        foreach (ref readonly var c in list.Commands)
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var lazy = new LazyScissor<TSink>(sink, width, height);
+        var hidden = occlusion.Find(list, in box, width, height, IsOpaque);
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
         {
+            ref readonly var c = ref commands[i];
+            if (hidden[i]) continue;
             switch (c.Kind)
             {
                 case DrawKind.Clip:
                 {
-                    // A new scissor rectangle replaces the old one; no need to switch it off in between.
                     var (x, y, w, h) = box.ToWindowRect(c.Rect);
-                    sink.Scissor(x, y, w, h);
-                    scissor = true;
+                    lazy.Scissor(x, y, w, h);
                     break;
                 }
                 case DrawKind.Clear:
                 {
                     var (x, y, w, h) = box.ToWindowRect(c.Rect);
                     // raylib's rectangle: a quad of its shapes texture, the default white texel
-                    sink.Quad(whiteTexture, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y),
+                    lazy.Quad(whiteTexture, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y),
                         0f, 0f, 1f, 1f, RaylibFonts.ToRl(c.Color));
                     break;
                 }
                 case DrawKind.Quad:
-                    DrawQuad(ref sink, in c);
+                    DrawQuad(ref lazy, in c);
                     break;
                 case DrawKind.Text:
-                    fonts.Draw(ref sink, in c, in box);
+                    fonts.Draw(ref lazy, in c, in box);
                     break;
             }
         }
-        if (scissor) sink.EndScissor();
+        lazy.Finish();
+        sink = lazy.Inner;
     }
 
     private void DrawQuad<TSink>(ref TSink sink, in DrawCommand c) where TSink : struct, IQuadSink
@@ -172,14 +185,15 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     {
         if (r.BackendHandle is LoadedTexture t) return t.Texture;
         if (r.BackendHandle is false) return null;
-        if (File.Exists(r.FilePath))
+        if (readAhead.TryTake(r.FilePath, out var early, out bool opaque) || File.Exists(r.FilePath))
         {
-            var loadedTex = Raylib.LoadTexture(r.FilePath);
+            var loadedTex = early.Id != 0 ? early : Raylib.LoadTexture(r.FilePath);
             if (loadedTex.Id != 0 && loadedTex.Width > 0 && loadedTex.Height > 0)
             {
                 Raylib.SetTextureFilter(loadedTex, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(loadedTex, TextureWrap.Clamp);
-                var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear);
+                // a texture not read ahead is taken to have transparent texels
+                var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, early.Id != 0 && opaque);
                 textures.Add(loaded);
                 r.BackendHandle = loaded;
                 return loadedTex;
@@ -192,7 +206,9 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     }
 
     /// <summary>A texture in the GPU and the file it came from.</summary>
-    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter);
+    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, bool Opaque);
+
+    private static readonly Func<TextureRef, bool> IsOpaque = r => r.BackendHandle is LoadedTexture { Opaque: true };
 
     private void Capture(string path)
     {
@@ -222,6 +238,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     {
         if (closed) return;
         closed = true;
+        readAhead.Dispose();
         foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
         textures.Clear();
         fonts.Dispose();

@@ -33,6 +33,10 @@ public sealed class HostLoop
     /// frame harness measures what a frame costs, not how long it waits).</summary>
     public int? FrameRateOverride { get; set; }
 
+    /// <summary>The sound device of a headless run (silent unless a caller, such as a test that listens to
+    /// what is played, gives one).</summary>
+    public IAudioDevice? HeadlessAudio { get; set; }
+
     /// <summary>Milliseconds from <see cref="Run"/> to the end of the first frame.</summary>
     public double FirstFrameMs { get; private set; }
 
@@ -63,6 +67,7 @@ public sealed class HostLoop
         IAudioDevice? audio = null;
         if (!options.Headless && !RaylibWindow.DisplayAvailable)
             return Fail(1, "no display to open a window on (set DISPLAY, or run with --headless)");
+        if (options.Headless && HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
         var builder = new RenderListBuilder();
         try
         {

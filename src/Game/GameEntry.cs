@@ -11,6 +11,7 @@ public static class GameEntry
 {
     public const string BootObjectName = "AutoSafeRect";
     public const string TimeManagerObjectName = "TimeManager";
+    public const string AudioObjectName = "AudioManager";
 
     public static void Boot(Scene scene, GameOptions options)
     {
@@ -35,6 +36,18 @@ public static class GameEntry
         ScreenTemplates.startLevelAfterLoading = options.StartLevel;
         boot.SetActive(true);
 
+        CreateAudio(scene);
+
         scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();
+    }
+
+    /// <summary>Music and effects on one object that lasts the whole run; the music starts as it wakes, so
+    /// the profile (its sound switch) must exist by then.</summary>
+    public static GameObject CreateAudio(Scene scene)
+    {
+        var audio = scene.CreateObject(AudioObjectName);
+        audio.AddComponent<MusicPlayer>();
+        audio.AddComponent<SoundEffectPlayer>();
+        return audio;
     }
 }

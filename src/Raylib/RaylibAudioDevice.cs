@@ -1,60 +1,85 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Tilepath.Engine;
 
 namespace Tilepath.Backend;
 
 /// <summary>
-/// Sound through raylib: short clips are loaded whole as sounds (each voice plays its own alias of the
-/// shared samples, so one effect can overlap itself), long ones are streamed as music. The base class
+/// Sound through raylib. Short one-shots are loaded whole as sounds (each voice plays its own alias of the
+/// shared samples, so one effect can overlap itself); long clips and looping ones are streamed, so music
+/// starts without decoding the whole track and a loop runs on without a gap at its seam. The base class
 /// keeps each voice's play state and position the same way a headless run does; this class mirrors every
-/// change onto raylib. A sound played from an offset starts from its beginning (raylib cannot seek
-/// sounds); a looping sound starts again when it runs out.
+/// change onto raylib. A sound played from an offset starts from its beginning (raylib cannot seek sounds).
+/// Volumes reach raylib in 0..1 and pitches as positive finite numbers, whatever the caller passed.
 /// </summary>
 public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
 {
     /// <summary>Clips longer than this are streamed rather than loaded whole.</summary>
     public const float StreamAbove = 10f;
 
+    /// <summary>Frames per half of a stream's buffer: enough that a slow frame (a window that cannot keep
+    /// up, a hitch while content loads) does not run the music dry between two refills.</summary>
+    public const int StreamBufferFrames = 8192;
+
     private sealed class Loaded
     {
         public Sound Sound;
+        public bool HasSound;
         public Music Music;
-        public bool IsMusic;
+        public bool HasMusic;
     }
 
     private sealed class Native
     {
         public AudioClip? Clip;
+        public bool Streamed;
         public Sound Alias;
         public bool HasAlias;
     }
 
     private readonly Dictionary<AudioClip, Loaded> clips = new();
+    private readonly HashSet<AudioClip> failed = new();
     private readonly Dictionary<int, Native> natives = new();
     private bool disposed;
 
     private RaylibAudioDevice() { }
 
+    /// <summary>Milliseconds the last <see cref="OpenOrSilent"/> spent opening the device.</summary>
+    public static double OpenMilliseconds { get; private set; }
+
     /// <summary>Opens the sound device, or gives the silent device with one warning when none opens.</summary>
     public static IAudioDevice OpenOrSilent()
     {
+        OpenMilliseconds = 0;
         if (!SoundOutputLikely())
         {
             // Opening would fail anyway, after the sound library has printed a screenful of complaints.
             Log.Warning("no sound card or sound server found; the game runs without sound");
             return new NullAudioDevice();
         }
+        var watch = Stopwatch.StartNew();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        Log.Warning("no audio device could be opened; the game runs without sound");
-        return new NullAudioDevice();
+        OpenMilliseconds = watch.Elapsed.TotalMilliseconds;
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("no audio device could be opened; the game runs without sound");
+            return new NullAudioDevice();
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        return new RaylibAudioDevice();
     }
 
-    /// <summary>On Linux: a sound card, or a PulseAudio or PipeWire server to play through.</summary>
+    /// <summary>On Linux: a sound card, a PulseAudio or PipeWire server, or an ALSA configuration of the
+    /// user's or the system's (which may name a device of its own, such as a file sink).</summary>
     internal static bool SoundOutputLikely()
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var alsaConfig = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
+        if (!string.IsNullOrEmpty(alsaConfig) && File.Exists(alsaConfig)) return true;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc"))) return true;
+        if (File.Exists("/etc/asound.conf")) return true;
         var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))))
             return true;
@@ -66,23 +91,47 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         catch (UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>A volume raylib can take: 0..1, and 0 for anything that is not a number. Above 1 is
+    /// full volume, never an overdriven one.</summary>
+    internal static float SafeVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    /// <summary>A pitch raylib can take: positive and finite (1 for anything that is not a number).</summary>
+    internal static float SafePitch(float pitch) => float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, 0.01f, 3f);
+
     public override bool Prepare(AudioClip clip)
     {
         if (clips.ContainsKey(clip)) return true;
-        if (clip.FilePath == null || !File.Exists(clip.FilePath)) return false;
-        var l = new Loaded { IsMusic = clip.length > StreamAbove };
-        if (l.IsMusic)
+        if (failed.Contains(clip)) return false;
+        var l = new Loaded();
+        bool ok = clip.FilePath != null && File.Exists(clip.FilePath)
+                  && (clip.length > StreamAbove ? LoadMusic(clip, l) : LoadSound(clip, l));
+        if (!ok)
         {
-            l.Music = Raylib.LoadMusicStream(clip.FilePath);
-            if (!Raylib.IsMusicValid(l.Music)) return false;
-        }
-        else
-        {
-            l.Sound = Raylib.LoadSound(clip.FilePath);
-            if (!Raylib.IsSoundValid(l.Sound)) return false;
+            // Told once; the clip stays silent for the rest of the run.
+            failed.Add(clip);
+            Log.Warning($"sound \"{clip.name}\" could not be loaded for playing ({clip.FilePath ?? "no file"}); it stays silent");
+            return false;
         }
         clips[clip] = l;
         base.Prepare(clip);
+        return true;
+    }
+
+    private static bool LoadMusic(AudioClip clip, Loaded l)
+    {
+        var m = Raylib.LoadMusicStream(clip.FilePath!);
+        if (!Raylib.IsMusicValid(m)) return false;
+        l.Music = m;
+        l.HasMusic = true;
+        return true;
+    }
+
+    private static bool LoadSound(AudioClip clip, Loaded l)
+    {
+        var s = Raylib.LoadSound(clip.FilePath!);
+        if (!Raylib.IsSoundValid(s)) return false;
+        l.Sound = s;
+        l.HasSound = true;
         return true;
     }
 
@@ -90,15 +139,21 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     {
         if (!clips.Remove(clip, out var l)) return;
         foreach (var (voice, n) in natives)
-            if (n.Clip == clip) Drop(voice, n);
-        if (l.IsMusic) { Raylib.StopMusicStream(l.Music); Raylib.UnloadMusicStream(l.Music); }
-        else Raylib.UnloadSound(l.Sound);
+            if (n.Clip == clip) Drop(n);
+        Unload(l);
         base.Release(clip);
+    }
+
+    private static void Unload(Loaded l)
+    {
+        if (l.HasMusic) { Raylib.StopMusicStream(l.Music); Raylib.UnloadMusicStream(l.Music); }
+        if (l.HasSound) Raylib.UnloadSound(l.Sound);
+        l.HasMusic = l.HasSound = false;
     }
 
     public override void DestroyVoice(int voice)
     {
-        if (natives.Remove(voice, out var n)) Drop(voice, n);
+        if (natives.Remove(voice, out var n)) Drop(n);
         base.DestroyVoice(voice);
     }
 
@@ -108,21 +163,24 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         var v = Get(voice);
         if (v == null || !Prepare(clip)) return;
         var n = NativeOf(voice);
-        if (n.Clip != clip) { Drop(voice, n); n.Clip = clip; }
         var l = clips[clip];
-        if (l.IsMusic)
+        // A loop is streamed too: the stream wraps inside its buffer, where a replayed sound would leave a gap.
+        bool streamed = l.HasMusic || (v.Loop && LoadMusic(clip, l));
+        if (n.Clip != clip || n.Streamed != streamed) { Drop(n); n.Clip = clip; n.Streamed = streamed; }
+        if (streamed)
         {
             l.Music.Looping = v.Loop;
-            Raylib.SetMusicVolume(l.Music, Math.Clamp(v.Volume, 0f, 1f));
-            Raylib.SetMusicPitch(l.Music, Math.Max(0.01f, v.Pitch));
+            Raylib.SetMusicVolume(l.Music, SafeVolume(v.Volume));
+            Raylib.SetMusicPitch(l.Music, SafePitch(v.Pitch));
+            Raylib.StopMusicStream(l.Music);
             Raylib.PlayMusicStream(l.Music);
             if (fromSeconds > 0) Raylib.SeekMusicStream(l.Music, fromSeconds);
         }
         else
         {
             if (!n.HasAlias) { n.Alias = Raylib.LoadSoundAlias(l.Sound); n.HasAlias = true; }
-            Raylib.SetSoundVolume(n.Alias, Math.Clamp(v.Volume, 0f, 1f));
-            Raylib.SetSoundPitch(n.Alias, Math.Max(0.01f, v.Pitch));
+            Raylib.SetSoundVolume(n.Alias, SafeVolume(v.Volume));
+            Raylib.SetSoundPitch(n.Alias, SafePitch(v.Pitch));
             Raylib.PlaySound(n.Alias);
         }
     }
@@ -130,21 +188,17 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     public override void Pause(int voice)
     {
         base.Pause(voice);
-        if (Find(voice) is { } n && clips.TryGetValue(n.Clip!, out var l))
-        {
-            if (l.IsMusic) Raylib.PauseMusicStream(l.Music);
-            else if (n.HasAlias) Raylib.PauseSound(n.Alias);
-        }
+        if (Find(voice) is not { } n) return;
+        if (n.Streamed) Raylib.PauseMusicStream(clips[n.Clip!].Music);
+        else if (n.HasAlias) Raylib.PauseSound(n.Alias);
     }
 
     public override void Resume(int voice)
     {
         base.Resume(voice);
-        if (Find(voice) is { } n && clips.TryGetValue(n.Clip!, out var l))
-        {
-            if (l.IsMusic) Raylib.ResumeMusicStream(l.Music);
-            else if (n.HasAlias) Raylib.ResumeSound(n.Alias);
-        }
+        if (Find(voice) is not { } n || !IsPaused(voice) && !IsPlaying(voice)) return;
+        if (n.Streamed) Raylib.ResumeMusicStream(clips[n.Clip!].Music);
+        else if (n.HasAlias) Raylib.ResumeSound(n.Alias);
     }
 
     public override void Stop(int voice)
@@ -156,29 +210,27 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     public override void SetVolume(int voice, float volume)
     {
         base.SetVolume(voice, volume);
-        if (Find(voice) is { } n && clips.TryGetValue(n.Clip!, out var l))
-        {
-            float vol = Math.Clamp(volume, 0f, 1f);
-            if (l.IsMusic) Raylib.SetMusicVolume(l.Music, vol);
-            else if (n.HasAlias) Raylib.SetSoundVolume(n.Alias, vol);
-        }
+        if (Find(voice) is not { } n) return;
+        if (n.Streamed) Raylib.SetMusicVolume(clips[n.Clip!].Music, SafeVolume(volume));
+        else if (n.HasAlias) Raylib.SetSoundVolume(n.Alias, SafeVolume(volume));
     }
 
     public override void SetPitch(int voice, float pitch)
     {
         base.SetPitch(voice, pitch);
-        if (Find(voice) is { } n && clips.TryGetValue(n.Clip!, out var l))
-        {
-            float p = Math.Max(0.01f, pitch);
-            if (l.IsMusic) Raylib.SetMusicPitch(l.Music, p);
-            else if (n.HasAlias) Raylib.SetSoundPitch(n.Alias, p);
-        }
+        if (Find(voice) is not { } n) return;
+        if (n.Streamed) Raylib.SetMusicPitch(clips[n.Clip!].Music, SafePitch(pitch));
+        else if (n.HasAlias) Raylib.SetSoundPitch(n.Alias, SafePitch(pitch));
     }
 
     public override void SetLoop(int voice, bool loop)
     {
         base.SetLoop(voice, loop);
-        if (Find(voice) is { } n && clips.TryGetValue(n.Clip!, out var l) && l.IsMusic) l.Music.Looping = loop;
+        if (Find(voice) is { Streamed: true } n)
+        {
+            var l = clips[n.Clip!];
+            l.Music.Looping = loop;
+        }
     }
 
     public override void Update(float unscaledSeconds)
@@ -186,17 +238,9 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         base.Update(unscaledSeconds);
         foreach (var (voice, n) in natives)
         {
-            if (n.Clip == null || !clips.TryGetValue(n.Clip, out var l)) continue;
+            if (!n.Streamed || n.Clip == null || !clips.TryGetValue(n.Clip, out var l)) continue;
             var v = Get(voice);
-            bool shouldSound = v != null && v.Playing && !v.Paused && v.Clip == n.Clip;
-            if (l.IsMusic)
-            {
-                if (shouldSound) Raylib.UpdateMusicStream(l.Music);
-            }
-            else if (shouldSound && v!.Loop && n.HasAlias && !Raylib.IsSoundPlaying(n.Alias))
-            {
-                Raylib.PlaySound(n.Alias);
-            }
+            if (v != null && v.Playing && !v.Paused && v.Clip == n.Clip) Raylib.UpdateMusicStream(l.Music);
         }
     }
 
@@ -206,34 +250,31 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         return n;
     }
 
-    private Native? Find(int voice) => natives.TryGetValue(voice, out var n) && n.Clip != null ? n : null;
+    private Native? Find(int voice) =>
+        natives.TryGetValue(voice, out var n) && n.Clip != null && clips.ContainsKey(n.Clip) ? n : null;
 
     private void StopNative(Native n)
     {
         if (n.Clip == null || !clips.TryGetValue(n.Clip, out var l)) return;
-        if (l.IsMusic) Raylib.StopMusicStream(l.Music);
+        if (n.Streamed) Raylib.StopMusicStream(l.Music);
         else if (n.HasAlias) Raylib.StopSound(n.Alias);
     }
 
-    private void Drop(int voice, Native n)
+    private void Drop(Native n)
     {
         StopNative(n);
         if (n.HasAlias) { Raylib.UnloadSoundAlias(n.Alias); n.HasAlias = false; }
         n.Clip = null;
-        _ = voice;
+        n.Streamed = false;
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        foreach (var (voice, n) in natives) Drop(voice, n);
+        foreach (var n in natives.Values) Drop(n);
         natives.Clear();
-        foreach (var l in clips.Values)
-        {
-            if (l.IsMusic) { Raylib.StopMusicStream(l.Music); Raylib.UnloadMusicStream(l.Music); }
-            else Raylib.UnloadSound(l.Sound);
-        }
+        foreach (var l in clips.Values) Unload(l);
         clips.Clear();
         Raylib.CloseAudioDevice();
     }

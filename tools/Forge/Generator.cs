@@ -20,9 +20,10 @@ public sealed class MapResult
 
 /// <summary>
 /// Makes one map to a plan: a path from a start tile to an end tile through three stars (with the
-/// plan's features on it), fixed and movable tiles around it, the start layout chosen among the
-/// layouts a given number of slides away from the solved one, and then the solver's proof of the
-/// shortest three-star solution. A map is kept when that solution has the planned length and taps.
+/// plan's features on it), fixed and movable tiles around it with room to slide, the start layout
+/// chosen among all the layouts the tiles reach by its distance to a win, and then the solver's proof
+/// of the fewest drags and, with them, the fewest one-cell steps. A map is kept when that solution has
+/// the planned length and taps and carries tiles on over enough of its steps.
 /// </summary>
 public sealed class Generator
 {
@@ -35,6 +36,29 @@ public sealed class Generator
     /// <summary>Seconds one map may take once some candidate was found.</summary>
     public double TimeBudget { get; set; } = 45;
     public bool Verbose { get; set; }
+
+    // The room a map gets: empty cells, and free cells (movable tiles and empty cells) by board size
+    // and planned length.
+    public int MinHoles { get; set; } = 2;
+    public int MaxHoles4 { get; set; } = 3;
+    public int MaxHoles5 { get; set; } = 4;
+    public int Region4 { get; set; } = 4;
+    public int Region5 { get; set; } = 5;
+    public int RegionMax4 { get; set; } = 11;
+    public int RegionMax5 { get; set; } = 13;
+    public double RegionSlope { get; set; } = 0.5;
+    public double CorridorBias { get; set; } = 0.8;
+    /// <summary>How far failed attempts may widen or narrow the region.</summary>
+    public int MaxBump { get; set; } = 2;
+
+    /// <summary>Layouts a map's slides may reach at most (a board with more is made again, narrower).</summary>
+    public int SpaceCap { get; set; } = 300_000;
+    /// <summary>Cells a drag should carry a tile on average, and the starts tried per solved board.</summary>
+    public double CellsPerDragAim { get; set; } = 1.8;
+    public int Picks { get; set; } = 4;
+
+    /// <summary>The share of Move steps a map's solution should carry on the tile of the step before.</summary>
+    public double ContinuedAim { get; set; } = 0.45;
 
     public Generator(int seed) { this.seed = seed; }
 
@@ -55,45 +79,74 @@ public sealed class Generator
         var bestScore = int.MaxValue;
         var solver = new Solver { MaxStates = StateBudget };
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Widens the region after boards too small for the plan, narrows it after boards with too many layouts.
         var bump = 0;
         for (var attempt = FirstAttempt; attempt < FirstAttempt + MaxAttempts; attempt++)
         {
             if (clock.Elapsed.TotalSeconds > TimeBudget && best != null) break;
             var rng = new Random((int)(Hash(plan.Res, seed) % int.MaxValue) + attempt * 7919);
             LevelMap? goal;
-            Dictionary<int, int> needed;
-            try { goal = BuildGoal(plan, rng, bump, out needed); }
+            TileState[] solved;
+            try { goal = BuildGoal(plan, rng, bump, out solved); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException) { continue; }
             if (goal == null) continue;
-            var moveDepth = plan.Target - plan.Clicks + (attempt % 4 == 3 ? rng.Next(1, 4) : 0);
-            var graph = new LayoutGraph(goal);
-            var layer = graph.Layer(moveDepth, 400_000, out var reached);
-            if (Verbose) Console.Error.WriteLine($"  attempt {attempt}: layer {layer.Count} at {reached}/{moveDepth}, {clock.ElapsedMilliseconds} ms");
-            if (reached < moveDepth) bump++;
-            if (layer.Count == 0) continue;
-            for (var pick = 0; pick < 3; pick++)
+
+            // Every layout the tiles can reach, each with its distance to a win; the start is one at the
+            // planned number of steps, with about the planned steps per drag.
+            LayoutGraph slides;
+            try { slides = new LayoutGraph(goal); }
+            catch (NotSupportedException) { bump--; continue; }
+            var room = slides.Retrograde(goal, solved, plan.Clicks, SpaceCap);
+            if (room == null)
             {
-                var start = graph.ToMap(goal, layer[rng.Next(layer.Count)]);
+                bump--;
+                if (Verbose) Console.Error.WriteLine($"  attempt {attempt}: more than {SpaceCap} layouts, {clock.ElapsedMilliseconds} ms");
+                continue;
+            }
+            var open = Enumerable.Range(0, room.Keys.Count).Where(i => room.Outcome[i] is 0 or 3 && room.Drags[i] > 0).ToList();
+            var deepest = open.Count == 0 ? 0 : open.Max(i => room.Cells[i]);
+            if (Verbose) Console.Error.WriteLine($"  attempt {attempt}: {room.Keys.Count} layouts, deepest {deepest} steps, {clock.ElapsedMilliseconds} ms");
+            if (deepest < plan.Target) bump++;
+            var wantDrags = plan.Clicks + (plan.Target - plan.Clicks) / CellsPerDragAim;
+            var picks = open.Where(i => room.Cells[i] == Math.Min(plan.Target, deepest))
+                .OrderBy(i => Math.Abs(room.Drags[i] - wantDrags) + rng.NextDouble() * 1.5).Take(Picks).ToList();
+            foreach (var i in picks)
+            {
+                // The solver proves the start and gives the steps to store.
+                var start = slides.ToMap(goal, room.Keys[i]);
                 SolveResult res;
                 try { res = solver.Solve(start); }
                 catch (NotSupportedException) { break; }
-                if (Verbose) Console.Error.WriteLine($"    solve: {res.solved} len {res.Length} taps {res.Clicks} states {res.states} capped {res.capped} {clock.ElapsedMilliseconds} ms");
-                if (!res.solved) continue;
-                var score = Math.Abs(res.Length - plan.Target) * 4 + Math.Abs(res.Clicks - plan.Clicks) * 3;
-                if (plan.VLast && !(res.steps[^1].kind == StepKind.Click && new GridPoint(res.steps[^1].oriRow, res.steps[^1].oriCol) == plan.LastTapCell))
-                    score += 50;
-                if (res.steps.Any(s => s.kind == StepKind.Click && s.bridgeType == BridgeType.V)) score += 50;
+                if (!res.solved || !res.clean) continue;
+                var score = Score(plan, start, res);
+                if (Verbose) Console.Error.WriteLine($"    start {room.Drags[i]} drags {room.Cells[i]} steps: solved {res.drags} drags {res.Length} steps, {res.states} states, score {score}");
                 if (score < bestScore)
                 {
                     bestScore = score;
                     best = Result(plan, start, res, attempt + 1, score == 0);
                 }
                 if (score == 0) return best!;
-                if (res.Length < plan.Target - plan.Clicks / 2) bump++;
             }
-            _ = needed;
         }
         return best ?? throw new InvalidOperationException($"{plan.Res}: no solvable map in {MaxAttempts} attempts");
+    }
+
+    /// <summary>How far a solution is from its plan: 0 when it has the planned length and taps, the V tap
+    /// where it is planned and none elsewhere, and enough slides that carry one tile on.</summary>
+    private int Score(MapPlan plan, LevelMap map, SolveResult res)
+    {
+        var score = Math.Abs(res.Length - plan.Target) * 4 + Math.Abs(res.Clicks - plan.Clicks) * 3;
+        if (plan.VLast && !(res.steps[^1].kind == StepKind.Click && new GridPoint(res.steps[^1].oriRow, res.steps[^1].oriCol) == plan.LastTapCell))
+            score += 50;
+        if (res.steps.Any(s => s.kind == StepKind.Click && s.bridgeType == BridgeType.V)) score += 50;
+        var moves = res.Length - res.Clicks;
+        var want = Math.Min(Math.Max(0, moves - 1), (int)Math.Ceiling(ContinuedAim * moves - 1e-9));
+        var continued = SolutionReplay.CountContinued(res.steps);
+        // The table stores the slides in the order that carries tiles on the longest; ask for it only
+        // when it can make the difference.
+        if (continued < want && score == 0) continued = SolutionOrder.Reorder(map, res.steps).continuedAfter;
+        score += 2 * Math.Max(0, want - continued);
+        return score;
     }
 
     private static MapResult Result(MapPlan plan, LevelMap map, SolveResult res, int attempts, bool exact)
@@ -107,26 +160,31 @@ public sealed class Generator
         {
             Plan = plan, Map = map, Steps = steps, States = res.states, Branching = res.Branching,
             DeadEnds = res.deadEnds, Movable = movable, Attempts = attempts, Exact = exact,
-            Grade = GradeOf(steps.Length, movable, res),
+            Grade = GradeOf(SolutionReplay.CountDrags(steps), movable, res),
         };
     }
 
-    public static double GradeOf(int length, int movable, SolveResult res) =>
-        length + 0.35 * movable + 0.6 * Math.Log10(1 + res.states) + 0.4 * Math.Log10(1 + res.deadEnds)
-        + 0.5 * Math.Max(0, res.Branching - 2);
+    /// <summary>How hard a map plays: the drags it takes above all, then how many drags each board offers,
+    /// the dead ends (boards with a path that loses the walker or a star) and the size of the search.</summary>
+    public static double GradeOf(int drags, int movable, SolveResult res) =>
+        drags + 0.2 * movable + 0.3 * Math.Log10(1 + res.states) + 0.5 * Math.Log10(1 + res.deadEnds)
+        + 0.15 * Math.Max(0, res.Branching - 4);
 
-    /// <summary>A hand-made map: its steps must replay to a three-star win and be as short as the solver's best.</summary>
+    /// <summary>A hand-made map: its steps must replay to a three-star win in as few drags as the solver's
+    /// best, and in as few one-cell steps as its best with that many drags.</summary>
     public static MapResult Prove(MapPlan plan)
     {
         var map = plan.Fixed!;
-        var res = new Solver().Solve(map);
-        var r = Result(plan, map, res, 1, res.solved && res.Length == plan.FixedSteps!.Length);
         var steps = plan.FixedSteps!;
+        var res = new Solver().Solve(map);
+        var drags = SolutionReplay.CountDrags(steps);
+        var best = res.solved && res.drags == drags && res.Length == steps.Length;
+        var r = Result(plan, map, res, 1, best);
         return new MapResult
         {
             Plan = plan, Map = map, Steps = steps, States = res.states, Branching = res.Branching, DeadEnds = res.deadEnds,
-            Movable = r.Movable, Attempts = 1, Exact = r.Exact, Grade = r.Grade,
-            Note = res.solved ? (res.Length == steps.Length ? "" : $"solver found {res.Length} steps") : "solver found no solution",
+            Movable = r.Movable, Attempts = 1, Exact = r.Exact, Grade = GradeOf(drags, r.Movable, res),
+            Note = !res.solved ? "solver found no solution" : best ? "" : $"solver found {res.drags} drags in {res.Length} steps",
         };
     }
 
@@ -263,6 +321,17 @@ public sealed class Generator
         return null;
     }
 
+    private static int Neighbour(int cell, (int dr, int dc) d, int size)
+    {
+        int r = cell / size + d.dr, c = cell % size + d.dc;
+        return r >= 0 && r < size && c >= 0 && c < size ? r * size + c : -1;
+    }
+
+    /// <summary>Free cells (movable tiles and empty cells) wanted for a map of <paramref name="t"/> planned slides.</summary>
+    private int RegionSize(int size, int t, Random rng) => size == 4
+        ? Math.Clamp(Region4 + (int)(t * RegionSlope), Region4, RegionMax4) + rng.Next(-1, 2)
+        : Math.Clamp(Region5 + (int)(t * RegionSlope), Region5, RegionMax5) + rng.Next(-1, 2);
+
     private static bool Touch(int a, int b, int size) =>
         Math.Abs(a / size - b / size) + Math.Abs(a % size - b % size) == 1;
 
@@ -311,9 +380,10 @@ public sealed class Generator
 
     /// <summary>The solved board (tappable tiles at their starting orientation; <paramref name="needed"/>
     /// gives the orientation each must reach).</summary>
-    private LevelMap? BuildGoal(MapPlan plan, Random rng, int bump, out Dictionary<int, int> needed)
+    private LevelMap? BuildGoal(MapPlan plan, Random rng, int bump, out TileState[] solved)
     {
-        needed = new Dictionary<int, int>();
+        var needed = new Dictionary<int, int>();
+        solved = Array.Empty<TileState>();
         var size = plan.Size;
         var n = size * size;
         var f = plan.Features;
@@ -434,11 +504,12 @@ public sealed class Generator
         }
 
         // The rest of the path: movable or fixed straights, curves and double curves. The free region
-        // (movable tiles and holes) grows with the planned length.
+        // (movable tiles and the empty cells they slide through) grows with the planned length; it has
+        // two to four empty cells where the board has room, so that a tile can be slid over several.
         var pathCells = byCell.Keys.Where(c => !kinds.ContainsKey(c)).ToList();
-        var othersCount = n - chain.Distinct().Count();
-        var freeWanted = (size == 4 ? Math.Clamp(3 + t * 2 / 3, 3, 12) : Math.Clamp(4 + t * 2 / 3, 4, 14)) + bump / 2 + rng.Next(-1, 2);
-        var holesWanted = t <= 10 ? rng.Next(1, 4) : rng.Next(1, 3);
+        var others = Enumerable.Range(0, n).Where(c => !onPath[c]).ToList();
+        var freeWanted = RegionSize(size, t, rng) + Math.Clamp(bump / 4, -MaxBump, MaxBump);
+        var holesWanted = Math.Clamp(rng.Next(MinHoles, (size == 4 ? MaxHoles4 : MaxHoles5) + 1), 1, Math.Max(1, others.Count));
         var movWanted = Math.Max(1, freeWanted - holesWanted - movable.Count);
         var wantMovable = Math.Min(pathCells.Count, Math.Max(1, (int)Math.Round(movWanted * (0.35 + 0.35 * rng.NextDouble()))));
         foreach (var c in pathCells.OrderBy(_ => rng.Next()).Take(wantMovable)) movable.Add(c);
@@ -479,22 +550,32 @@ public sealed class Generator
         }
         foreach (var c in chosen) map.items[c / size, c % size] = StarKey(byCell[c], kinds[c], needed.TryGetValue(c, out var nc) ? nc : -1);
 
-        // Around the path: holes, movable fillers, fixed fillers.
-        var others = Enumerable.Range(0, n).Where(c => !onPath[c]).OrderBy(_ => rng.Next()).ToList();
-        var holes = Math.Clamp(holesWanted, 1, Math.Max(1, others.Count));
+        // Around the path: holes and movable fillers grown out from the movable tiles, so that the room
+        // lies where the tiles can use it; fixed fillers on the rest.
+        var holes = holesWanted;
         var fillers = Math.Clamp(movWanted - wantMovable, 0, Math.Max(0, others.Count - holes));
-        _ = othersCount;
-        var idx = 0;
-        for (var k = 0; k < holes && idx < others.Count; k++, idx++) { }
-        for (var k = 0; k < fillers && idx < others.Count; k++, idx++)
+        var region = new HashSet<int>(movable);
+        var grown = new List<int>();
+        var rest = others.ToList();
+        while (grown.Count < holes + fillers && rest.Count > 0)
         {
-            var c = others[idx];
+            int Touching(int cell) => Dirs.Count(d => Neighbour(cell, d, size) is var x && x >= 0 && region.Contains(x));
+            var next = rest.Where(c => Touching(c) > 0).ToList();
+            // A narrow region (cells touching it once) makes corridors, where tiles must be slid past
+            // each other in order and go far when they go.
+            var narrow = next.Where(c => Touching(c) == 1).ToList();
+            if (narrow.Count > 0 && rng.NextDouble() < CorridorBias) next = narrow;
+            var c = next.Count > 0 && rng.NextDouble() < 0.85 ? next[rng.Next(next.Count)] : rest[rng.Next(rest.Count)];
+            grown.Add(c);
+            region.Add(c);
+            rest.Remove(c);
+        }
+        var holeCells = grown.OrderBy(_ => rng.Next()).Take(holes).ToHashSet();
+        foreach (var c in grown.Where(c => !holeCells.Contains(c)))
             map.tiles[c / size, c % size] = rng.NextDouble() < 0.55 ? "move_empty"
                 : new[] { "move_h", "move_v", "move_wan_top_left", "move_wan_top_right", "move_wan_bottom_right", "move_wan_botton_left" }[rng.Next(6)];
-        }
-        for (; idx < others.Count; idx++)
+        foreach (var c in rest)
         {
-            var c = others[idx];
             var roll = rng.NextDouble();
             map.tiles[c / size, c % size] = (f & Feature.Speedbump) != 0 && roll < 0.08
                 ? new[] { "speedbump_up", "speedbump_down", "speedbump_left", "speedbump_right" }[rng.Next(4)]
@@ -517,6 +598,7 @@ public sealed class Generator
         if (!s.Search(board, size, size)) return null;
         var walk = WalkCheck.Walk(board, size, s.Chain);
         if (!walk.arrives || walk.stars < 3) return null;
+        solved = board;
         return map;
     }
 

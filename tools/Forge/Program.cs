@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tilepath.Board.Rules;
 using Tilepath.Forge;
 
 var cmd = args.Length > 0 ? args[0] : "help";
@@ -34,22 +35,12 @@ try
             return Reorder.Run(jobs);
         case "solutions":
             return Solutions.Run();
+        case "solve":
+            return SolveShipped.Run(rest.Where((a, i) => a.StartsWith("Prefabs/", StringComparison.Ordinal)).ToList(), jobs);
         case "try":
-        {
-            var plans = Plans.Build(seed).Where(p => rest.Contains(p.Res)).ToList();
-            var sw = Stopwatch.StartNew();
-            foreach (var p in plans)
-            {
-                var r = new Generator(seed) { Verbose = rest.Contains("-v") }.Make(p);
-                Console.WriteLine($"{p.Res}: target {p.Target} ({p.Clicks} taps, {p.Features}) -> {r.Steps.Length} steps, " +
-                                  $"{r.Steps.Count(s => s.kind == Tilepath.Board.Rules.StepKind.Click)} taps, exact {r.Exact}, attempts {r.Attempts}, states {r.States}, {sw.ElapsedMilliseconds} ms {r.Note}");
-                Console.Write(r.Map.ToJson());
-                Console.WriteLine(string.Join("; ", r.Steps));
-            }
-            return 0;
-        }
+            return Try.Run(seed, jobs, rest);
         default:
-            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] [--only key[=target][+Feature],... [--attempts N] [--from N] [--states N] [--time S]] | reorder | status | verify [--fast] [--jobs N] | solutions | try RES...");
+            Console.WriteLine("usage: forge generate [--seed N] [--jobs N] [--only key[=target][+Feature],... [--attempts N] [--from N] [--states N] [--time S]] | reorder | status | verify [--fast] [--jobs N] | solutions | solve [KEY...] | try RES... [--runs 1,2] [--every N] [--set Name=Value] [-v] [-m]");
             return cmd == "help" ? 0 : 2;
     }
 }

@@ -7,8 +7,9 @@ namespace Tilepath.Forge;
 /// <summary>
 /// Regenerates a few named maps and keeps everything else as shipped: the other maps, their stored
 /// solutions, the catalogue order and the IQ table. A new map replaces the old one only when its
-/// solution is closer to the planned length, keeps the planned taps, and would not bring an element
-/// into the catalogue before the level that introduces it.
+/// solution is closer to the planned length (or as close, with more room or more continued steps),
+/// keeps the planned taps, and would not bring an element into the catalogue before the level that
+/// introduces it.
 /// </summary>
 public static class Regenerate
 {
@@ -70,8 +71,9 @@ public static class Regenerate
             else if (wantBridge && !Report.HasStage(r.Map, 6)) verdict = "rejected: no bridge";
             else if (Catalogue.IntroLevel[stage] > w.level) verdict = $"rejected: stage {Catalogue.StageNames[stage]} comes after level {w.level}";
             else if (!wantBridge && stage != w.oldStage) verdict = $"rejected: stage {stage} instead of {w.oldStage}";
-            else if (Math.Abs(r.Steps.Length - w.plan.Target) is var d && (wantBridge ? d > Math.Abs(w.oldLen - w.plan.Target) : d >= Math.Abs(w.oldLen - w.plan.Target)))
-                verdict = "rejected: no closer to the target";
+            else if (Math.Abs(r.Steps.Length - w.plan.Target) is var d && Math.Abs(w.oldLen - w.plan.Target) is var od
+                     && (d > od || d == od && !wantBridge && !Roomier(r, w.plan.Res)))
+                verdict = "rejected: no closer to the target, nor as close with more room";
             else
             {
                 verdict = "kept";
@@ -108,6 +110,18 @@ public static class Regenerate
         return 0;
     }
 
+    /// <summary>A new map as long as the old one is better when it gives the tiles room the old one lacked
+    /// (two empty cells or more) or carries more steps on the tile before.</summary>
+    private static bool Roomier(MapResult made, string res)
+    {
+        var oldMap = Content.ReadMap(res);
+        var oldSteps = MapTeachConfig.getMapTeach(res)!.getStepList().Select(s => s.ToPlayStep()).ToList();
+        int oldRoom = Figures.EmptyCellsOf(oldMap), newRoom = Figures.EmptyCellsOf(made.Map);
+        if (oldRoom < 2 && newRoom >= 2) return true;
+        if (newRoom < 2 && oldRoom >= 2) return false;
+        return SolutionOrder.Reorder(made.Map, made.Steps).continuedAfter > SolutionReplay.CountContinued(oldSteps);
+    }
+
     private static readonly object TableLock = new();
 
     /// <summary>The generated table file as it stands on disk.</summary>
@@ -139,19 +153,38 @@ public static class Regenerate
         }
     }
 
-    /// <summary>"forge status": every map below its planned length, by run.</summary>
+    /// <summary>"forge status": every generated map with its plan, then the figures per run and per 50 levels.</summary>
     public static int Status(int seed)
     {
         var plans = Plans.Build(seed);
         var table = ReadTableFile();
-        var levelOf = Content.ReadCatalogue().ToDictionary(c => c.name, c => c.level);
+        var catalogue = Content.ReadCatalogue();
+        var levelOf = catalogue.ToDictionary(c => c.name, c => c.level);
+        var maps = Plans.Keys().ToDictionary(k => k, Content.ReadMap);
         foreach (var p in plans.Where(p => p.Fixed == null))
         {
-            var len = table[p.Res].Length;
-            var map = Content.ReadMap(p.Res);
-            Console.WriteLine($"{p.Res} run {p.Run} level {levelOf.GetValueOrDefault(p.Res)} stage {Catalogue.StageOf(map)} plan {p.Target} has {len} taps {p.Clicks} features {p.Features}");
+            var steps = table[p.Res];
+            var map = maps[p.Res];
+            Console.WriteLine($"{p.Res} run {p.Run} level {levelOf.GetValueOrDefault(p.Res)} stage {Catalogue.StageOf(map)} plan {p.Target} has {steps.Length} " +
+                              $"taps {p.Clicks} drags {SolutionReplay.CountDrags(steps)} continued {SolutionReplay.CountContinued(steps)} " +
+                              $"empty {Figures.EmptyCellsOf(map)} features {p.Features}");
         }
         PrintRuns(plans, table, Console.Out);
+        PrintFigures(k => (maps[k], table[k]), catalogue.Select(c => (IReadOnlyList<PlayStep>)table[c.name]).ToList(), Console.Out);
         return 0;
+    }
+
+    /// <summary>The figures table by run, the aims it misses, and the mean drags per 50 levels of the catalogue.</summary>
+    public static void PrintFigures(Func<string, (LevelMap map, IReadOnlyList<PlayStep> steps)> entry, IReadOnlyList<IReadOnlyList<PlayStep>> levels, TextWriter o)
+    {
+        var rows = Figures.ByRun(entry);
+        Figures.Print(rows, o);
+        var misses = Figures.Misses(rows);
+        o.WriteLine(misses.Count == 0
+            ? $"aims: at least {Figures.ContinuedAim} continued Move steps and {Figures.ContinuedShareAim * 100:F0} % in every run: met"
+            : "aims missed: " + string.Join("; ", misses));
+        o.WriteLine("levels: mean drags (mean steps)");
+        foreach (var (from, to, drags, steps) in Figures.PerLevels(levels))
+            o.WriteLine($"  {from,3}-{to,3}: {drags:F1} ({steps:F1})");
     }
 }

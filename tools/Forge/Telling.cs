@@ -4,8 +4,8 @@ namespace Tilepath.Forge;
 
 /// <summary>
 /// The hand-made maps: the first tutorial levels, the first 5 x 5 map, the bridge and rotating-curve
-/// introductions and the small test map. Their stored steps are fixed; the forge proves each is a
-/// shortest three-star solution of its map.
+/// introductions and the small test map. Their stored steps are fixed; the forge proves each takes
+/// the fewest drags a three-star solution of its map takes, and with them the fewest one-cell steps.
 /// </summary>
 public static class Telling
 {

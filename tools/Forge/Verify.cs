@@ -8,8 +8,9 @@ namespace Tilepath.Forge;
 /// <summary>
 /// Re-checks everything shipped: the stored-solution table against its keys and invariants, every
 /// level map against the loader, every stored solution by replay (a three-star win at its last step
-/// and no path before), that no shorter three-star solution exists (the solver), the catalogue and
-/// the IQ table. Any failure is printed and makes the exit code non-zero.
+/// and no path before), that no three-star solution takes fewer drags nor, with as many drags, fewer
+/// one-cell steps (the solver), the aims of continued steps, the catalogue and the IQ table. Any
+/// failure is printed and makes the exit code non-zero.
 /// </summary>
 public static class Verify
 {
@@ -100,8 +101,12 @@ public static class Verify
             {
                 if (secs > longest) { longest = secs; longestRes = e.mapRes; }
             }
+            var drags = SolutionReplay.CountDrags(steps);
             if (!res.solved) Fail($"{e.mapRes}: the solver finds no three-star solution{(res.capped ? " within its state limit" : "")}");
-            else if (res.Length != steps.Count) Fail($"{e.mapRes}: stored {steps.Count} steps but a {res.Length}-step solution exists");
+            else if (res.drags < drags)
+                Fail($"{e.mapRes}: stored {drags} drags but a {res.drags}-drag solution exists{(res.clean ? "" : " (one drag passes a board that holds a path)")}");
+            else if (res.drags > drags || !res.clean) Fail($"{e.mapRes}: the stored {drags} drags replay, yet the solver finds none as short");
+            else if (res.Length != steps.Count) Fail($"{e.mapRes}: stored {steps.Count} steps; the solver's best {drags}-drag solution takes {res.Length}");
             var k = Interlocked.Increment(ref solved);
             if (k % 100 == 0) Console.Error.WriteLine($"[verify {k}/{entries.Count} {sw.Elapsed:mm\\:ss}]");
         });
@@ -144,11 +149,23 @@ public static class Verify
             Fail("catalogue: " + ex.Message);
         }
 
+        // The room to slide: continued steps against their aims.
+        var shipped = new ConcurrentDictionary<string, LevelMap>();
+        try
+        {
+            var rows = Figures.ByRun(k => (shipped.GetOrAdd(k, Content.ReadMap), MapTeachConfig.getMapTeach(k)!.getStepList().Select(s => s.ToPlayStep()).ToList()));
+            foreach (var miss in Figures.Misses(rows)) Fail("continued steps: " + miss);
+            var all = rows[^1].figures;
+            Console.WriteLine($"figures: {all.Drags} drags, {all.Continued} of {all.Moves} Move steps continue the tile before ({all.ContinuedShare * 100:F1} %), " +
+                              $"{all.MeanEmptyCells:F2} empty cells a map");
+        }
+        catch (Exception ex) when (ex is LevelMapException or IOException) { Fail(ex.Message); }
+
         var stepsAll = entries.Sum(e => e.stepList.Count);
         var clicks = entries.Sum(e => e.stepList.Count(s => s.type == MapTeachStepType.Click));
         var continued = entries.Sum(e => SolutionReplay.CountContinued(e.getStepList().Select(s => s.ToPlayStep()).ToList()));
         Console.WriteLine($"table: {entries.Count} entries, {stepsAll} steps ({stepsAll - clicks} Move + {clicks} Click), {continued} Move steps continue the tile before");
-        if (!fast) Console.WriteLine($"solver: every map proved shortest; slowest {longestRes} in {longest:F2} s");
+        if (!fast) Console.WriteLine($"solver: every map proved fewest in drags and then in steps; slowest {longestRes} in {longest:F2} s");
         Console.WriteLine($"verify took {sw.Elapsed.TotalSeconds:F1} s");
         foreach (var e in errors.OrderBy(x => x, StringComparer.Ordinal).Take(200)) Console.WriteLine("FAIL " + e);
         if (errors.IsEmpty) { Console.WriteLine("verify: OK"); return 0; }

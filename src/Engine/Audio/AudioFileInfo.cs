@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Tilepath.Engine;
 
-/// <summary>Length and format read from a sound file's headers (WAV, Ogg Vorbis, MP3) without decoding it.</summary>
+/// <summary>Length and format read from a sound file's headers (WAV, Ogg Vorbis, MP3, QOA) without decoding it.</summary>
 public readonly record struct AudioFileInfo(float Length, int Frequency, int Channels)
 {
     /// <summary>Reads the file's header; false when the format is not recognised or the file is damaged.</summary>
@@ -18,7 +18,9 @@ public readonly record struct AudioFileInfo(float Length, int Frequency, int Cha
                 ".wav" => TryReadWav(f, out info),
                 ".ogg" => TryReadOgg(f, out info),
                 ".mp3" => TryReadMp3(f, out info),
-                _ => TryReadWav(f, out info) || TryReadOgg(Rewind(f), out info) || TryReadMp3(Rewind(f), out info),
+                ".qoa" => TryReadQoa(f, out info),
+                _ => TryReadWav(f, out info) || TryReadOgg(Rewind(f), out info) || TryReadQoa(Rewind(f), out info)
+                     || TryReadMp3(Rewind(f), out info),
             };
         }
         catch (IOException) { return false; }
@@ -72,6 +74,22 @@ public readonly record struct AudioFileInfo(float Length, int Frequency, int Cha
             s.Position = next;
         }
         return false;
+    }
+
+    /// <summary>QOA: "qoaf", the samples per channel (big-endian), then the first frame's header with the
+    /// channel count and the sample rate.</summary>
+    internal static bool TryReadQoa(Stream s, out AudioFileInfo info)
+    {
+        info = default;
+        Span<byte> h = stackalloc byte[12];
+        if (!ReadExactly(s, h) || !h[..4].SequenceEqual("qoaf"u8)) return false;
+        uint samples = BinaryPrimitives.ReadUInt32BigEndian(h[4..]);
+        int channels = h[8];
+        int rate = h[9] << 16 | h[10] << 8 | h[11];
+        // A streaming file (no sample count) is not what the game ships; it counts as unreadable.
+        if (samples == 0 || channels == 0 || rate <= 0) return false;
+        info = new AudioFileInfo((float)((double)samples / rate), rate, channels);
+        return true;
     }
 
     internal static bool TryReadOgg(Stream s, out AudioFileInfo info)

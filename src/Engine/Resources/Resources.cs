@@ -20,7 +20,7 @@ public static class Resources
     public static readonly string[] TextExtensions = { ".json", ".txt", "" };
 
     /// <summary>Extensions tried, in order, for an audio clip.</summary>
-    public static readonly string[] AudioExtensions = { ".wav", ".ogg", ".mp3" };
+    public static readonly string[] AudioExtensions = { ".wav", ".ogg", ".mp3", ".qoa" };
 
     /// <summary>Extensions tried for an image.</summary>
     public static readonly string[] ImageExtensions = { ".png" };
@@ -75,13 +75,13 @@ public static class Resources
         return text;
     }
 
-    /// <summary>The sound at <paramref name="path"/> (.wav, .ogg or .mp3), its length read from the file's
+    /// <summary>The sound at <paramref name="path"/> (.wav, .ogg, .mp3 or .qoa), its length read from the file's
     /// header; throws <see cref="ResourceException"/> naming the path when there is no such file.</summary>
     public static AudioClip LoadAudioClip(string path)
     {
         if (AudioCache.TryGet(path, out var cached)) return cached;
         var file = Locate(path, AudioExtensions)
-                   ?? throw new ResourceException(path, "audio clip not found (.wav, .ogg, .mp3) under " + Root);
+                   ?? throw new ResourceException(path, "audio clip not found (.wav, .ogg, .mp3, .qoa) under " + Root);
         AudioClip clip;
         if (AudioFileInfo.TryRead(file, out var info))
             clip = new AudioClip(path, info.Length, file, info.Frequency, info.Channels);

@@ -367,7 +367,7 @@ public sealed class StartPointAnim : Component
         Invoke(nameof(playSound), soundDelay);
     }
 
-    public void playSound() => EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, DepthSounds.startWalk);
+    public void playSound() => EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.startWalk);
 }
 
 public enum RotateIconBlinkStatus

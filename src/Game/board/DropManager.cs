@@ -99,7 +99,7 @@ public sealed class DropManager : Component
         if (outList.Count == 0) return;
 
         var bus = EventManager.Instance;
-        bus.TriggerEvent(GameEvent.PlaySoundEffect, DepthSounds.gridDrop);
+        bus.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.gridDrop);
         bus.TriggerEvent(GameEvent.ShakeCamera);
 
         float s = board.type == GameType.Five ? GridManager.fiveTypeScale : 1f;

@@ -228,12 +228,12 @@ public sealed partial class GridComponent
         float d = planar(before, transform.position);
         if (d <= 0) return;
         speed1 = perSecond(d);
-        EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, BoardSounds.drag);
+        EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.drag);
         CancelInvoke(nameof(stopDragSound));
         Invoke(nameof(stopDragSound), 0.1f);
     }
 
-    public void stopDragSound() => EventManager.Instance.TriggerEvent(GameEvent.StopSoundEffect, BoardSounds.drag);
+    public void stopDragSound() => EventManager.Instance.TriggerEvent(GameEvent.StopSoundEffect, SoundEffectConfig.drag);
 
     /// <summary>The free run of the tile's own cell.</summary>
     public CanMoveInfo getCanMoveInfo() => getCanMoveInfoByRowAndCol(row, col);
@@ -357,7 +357,7 @@ public sealed partial class GridComponent
             setTouchEndTargetGridPos(c.X, c.Y, c.Z);
             needCheck = true;
             b.waitCheck = true;
-            EventManager.Instance.TriggerEvent(GameEvent.StopSoundEffect, BoardSounds.drag);
+            EventManager.Instance.TriggerEvent(GameEvent.StopSoundEffect, SoundEffectConfig.drag);
             return;
         }
 

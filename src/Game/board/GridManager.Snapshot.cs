@@ -129,7 +129,7 @@ public sealed partial class GridManager
             isFail = true;
             Invoke(nameof(reset), fireResetDelay);
             bus.TriggerEvent(GameEvent.HeroEnterFlame, false);
-            bus.TriggerEvent(GameEvent.StopSoundEffect, BoardSounds.walk);
+            bus.TriggerEvent(GameEvent.StopSoundEffect, SoundEffectConfig.walk);
         }
         else
         {

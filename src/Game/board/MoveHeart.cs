@@ -189,9 +189,9 @@ public sealed class MoveHeart : Component
                 playJump();
                 var sound = amount switch
                 {
-                    1 => DepthSounds.successBGM1,
-                    2 => DepthSounds.successBGM2,
-                    3 => DepthSounds.successBGM3,
+                    1 => SoundEffectConfig.successBGM1,
+                    2 => SoundEffectConfig.successBGM2,
+                    3 => SoundEffectConfig.successBGM3,
                     _ => null,
                 };
                 if (sound != null) EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, sound);

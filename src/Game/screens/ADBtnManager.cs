@@ -48,7 +48,7 @@ namespace Tilepath
             if (!Runtime.IsDebugBuild)
                 LevelStart.reportWithLevel(BuriedPointConfig.helpRewarded);
             if (!interactable || !usable) return;
-            SoundKeys.play(SoundKeys.clickBtn);
+            EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.clickBtn);
         }
     }
 }

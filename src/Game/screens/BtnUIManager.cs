@@ -91,7 +91,7 @@ public sealed class BtnUIManager : Component
     public void clickSound()
     {
         LevelStart.reportWithLevel(BuriedPointConfig.soundBTN);
-        SoundKeys.play(SoundKeys.clickBtn);
+        EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.clickBtn);
         var player = Player.Instance;
         player.setVolume(!player.volume);
     }

@@ -368,7 +368,7 @@ public sealed class SuccessIQAnimManager : Component
     public void playGaizhangSound()
     {
         if (screenHidden) return;
-        SoundKeys.play(SoundKeys.IQDataShow);
+        EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.IQDataShow);
     }
 
     public void stopMoveAnim()

@@ -159,7 +159,7 @@ public sealed class NewResetUI : Component
 
     public void resetGame()
     {
-        SoundKeys.play(SoundKeys.clickBtn);
+        EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.clickBtn);
         LevelStart.rebuild();
     }
 

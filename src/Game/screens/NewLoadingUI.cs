@@ -69,7 +69,7 @@ public sealed class NewLoadingUI : Component
 
     public void openBox()
     {
-        SoundKeys.play(SoundKeys.openBox);
+        EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.openBox);
         if (openAnim != null)
         {
             openAnim.gameObject.SetActive(true);
@@ -84,7 +84,7 @@ public sealed class NewLoadingUI : Component
     public void firstShine()
     {
         EventManager.Instance.TriggerEvent(GameEvent.PlayStartUILightAnim);
-        SoundKeys.play(SoundKeys.openBoxEnd);
+        EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.openBoxEnd);
     }
 
     public void finish()

@@ -14,8 +14,9 @@ public sealed class NewSuccessUI : Component
 {
     public const float LargenAt = 0.4f;
     public const float ButtonsAt = 0.6f;
-    public const float BgmAfterStars = 1.3f;
-    public const float IQAfterStars = 1.6f;
+    // Like the two above, counted from the start of the opening: the tune 0.7 s after the stars' animation.
+    public const float BgmAt = 1.3f;
+    public const float IQAt = 1.6f;
     public const float ExitToGameSeconds = 1.4f;
 
     public static readonly Vector2 MaskSmall = new(650, 650);
@@ -103,8 +104,8 @@ public sealed class NewSuccessUI : Component
     {
         anim?.SetAnimation(0, "start" + stars.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
         playRollSound();
-        Invoke(nameof(playBgm), BgmAfterStars);
-        Invoke(nameof(showIQ), IQAfterStars);
+        Invoke(nameof(playBgm), BgmAt - ButtonsAt);
+        Invoke(nameof(showIQ), IQAt - ButtonsAt);
     }
 
     /// <summary>Next: the level after this one. Acts once: a press while the screen is leaving does nothing.</summary>
@@ -178,12 +179,12 @@ public sealed class NewSuccessUI : Component
 
     public void playRollSound()
     {
-        if (!isHided) SoundKeys.play(SoundKeys.successRolll);
+        if (!isHided) EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.successRolll);
     }
 
     public void playBgm()
     {
-        if (!isHided) SoundKeys.play(SoundKeys.successBGM);
+        if (!isHided) EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.successBGM);
     }
 
     public void move()

@@ -3,21 +3,6 @@ using Tilepath.Engine;
 
 namespace Tilepath;
 
-/// <summary>The sound keys the screens send on the bus (each is also its clip's resource path).</summary>
-internal static class SoundKeys
-{
-    public const string clickBtn = "Tolvenstrix/Music/Button";
-    public const string uiShow = "Tolvenstrix/Music/open";
-    public const string uiHide = "Tolvenstrix/Music/close";
-    public const string successRolll = "Tolvenstrix/Music/successRolll";
-    public const string successBGM = "Tolvenstrix/Music/success_bgm";
-    public const string openBox = "Tolvenstrix/Music/openBox";
-    public const string openBoxEnd = "Tolvenstrix/Music/openBoxEnd";
-    public const string IQDataShow = "Tolvenstrix/Music/IQDataShow";
-
-    public static void play(string key) => EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, key);
-}
-
 /// <summary>
 /// The one way every entry point starts a level (start button, level-select cell, next, replay, the
 /// level bar's shortcut and the start-up level option): the game panel at full scale while the board is

@@ -37,7 +37,7 @@ public sealed class UIScale : Component
         if (!enabled) return;
         init();
         Run(_mScale * shrinkScale, shrinkDurationValue);
-        if (!isInit) SoundKeys.play(SoundKeys.uiHide);
+        if (!isInit) EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.uiHide);
     }
 
     public void largen(bool isInit)
@@ -45,7 +45,7 @@ public sealed class UIScale : Component
         if (!enabled) return;
         init();
         Run(_mScale * largenScale, shrinkDuration);
-        if (!isInit) SoundKeys.play(SoundKeys.uiShow);
+        if (!isInit) EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.uiShow);
     }
 
     private void Run(Vector3 to, float duration)
@@ -293,7 +293,7 @@ public sealed class ButtonScale : Component, IPointerDownHandler, IPointerUpHand
         {
             ScaleTo(_mScale * pressed, pressedDuration);
             blackMask?.show();
-            SoundKeys.play(SoundKeys.clickBtn);
+            EventManager.Instance.TriggerEvent(GameEvent.PlaySoundEffect, SoundEffectConfig.clickBtn);
         }
         else
         {

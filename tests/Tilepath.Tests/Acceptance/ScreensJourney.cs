@@ -31,6 +31,7 @@ public sealed class JourneyLayout
     public ScreenFraction LevelButton;
     public ScreenFraction LevelOneCell;
     public ScreenFraction ResetButton;
+    public ScreenFraction SoundButton;
     public ScreenFraction PageNextButton;
     public ScreenFraction PageFrontButton;
     /// <summary>Per level, the stored solution's gestures in order: a tap has From == To.</summary>
@@ -67,6 +68,7 @@ public sealed class JourneyLayout
             Run(2f);
             layout.LevelButton = CentreOf(scene, BtnUIManager.inst!.levelBtn!.gameObject);
             layout.ResetButton = CentreOf(scene, BtnUIManager.inst.resetBtn!.gameObject);
+            layout.SoundButton = CentreOf(scene, BtnUIManager.inst.soundBtn!.gameObject);
             for (int level = 1; level <= levels; level++)
             {
                 if (level > 1)
@@ -224,6 +226,12 @@ public sealed class ScriptBuilder
 /// <summary>What the save file says after a run.</summary>
 public static class SaveFile
 {
+    public static bool ReadVolume(string dataDir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "data.json")));
+        return doc.RootElement.GetProperty("volume").GetBoolean();
+    }
+
     public static (int frontier, List<(int level, int star)> records) Read(string dataDir)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "data.json")));

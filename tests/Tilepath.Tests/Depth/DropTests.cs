@@ -75,7 +75,7 @@ public class DropTests
         d.f.board.pathPointList = new List<GridComponent> { start };
         d.drop.hideOutGrid();
 
-        Assert.Equal(new[] { DepthSounds.gridDrop }, d.sounds);
+        Assert.Equal(new[] { SoundEffectConfig.gridDrop }, d.sounds);
         Assert.Equal(1, d.shakes);
         Assert.True(start.gameObject.activeSelf);
         var pieces = d.Falling();

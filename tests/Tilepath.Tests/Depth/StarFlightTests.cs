@@ -80,7 +80,7 @@ public class StarFlightTests
 
         // end spin, then the landing sound, then the pop, then the slot lights
         f.Until(() => heart.status == MoveHeartStatus.Jump);
-        Assert.Contains(DepthSounds.successBGM2, f.sounds);
+        Assert.Contains(SoundEffectConfig.successBGM2, f.sounds);
         Assert.Empty(f.heartEffects);
         int pop = f.Until(() => f.heartEffects.Count > 0);
         Assert.InRange(pop * GameClock.FixedStep, 0.18f, 0.22f);
@@ -107,7 +107,7 @@ public class StarFlightTests
         var heart = MoveHeart.create(Vector3.Zero, f.slots[n - 1].transform.position, n)!;
         f.Until(() => heart.status == MoveHeartStatus.Idle);
         Assert.Equal(scale, heart.display!.transform.localScale.X, 3);
-        Assert.Contains(n == 1 ? DepthSounds.successBGM1 : DepthSounds.successBGM3, f.sounds);
+        Assert.Contains(n == 1 ? SoundEffectConfig.successBGM1 : SoundEffectConfig.successBGM3, f.sounds);
     }
 
     [Fact]

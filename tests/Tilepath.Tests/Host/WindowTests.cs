@@ -51,7 +51,11 @@ internal static class AppRun
         return null;
     }
 
-    public static (int code, string stdout, string stderr) Run(bool window, params string[] args)
+    public static (int code, string stdout, string stderr) Run(bool window, params string[] args) =>
+        Run(window, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs with extra environment variables (the sound tests point ALSA at a file sink).</summary>
+    public static (int code, string stdout, string stderr) Run(bool window, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -71,6 +75,7 @@ internal static class AppRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();

@@ -73,3 +73,42 @@ public class ContentTests
         Assert.Equal(new[] { "Prefabs/map/map_318 (3, 1)", "Prefabs/map/map_367 (2, 1)" }, v);
     }
 }
+
+/// <summary>The room the shipped levels give the player: empty cells on the boards and slides carried on.</summary>
+public class ContentRoomTests
+{
+    private static readonly string Root = FindRoot();
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tilepath.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private static (LevelMap map, IReadOnlyList<PlayStep> steps) Entry(string key)
+    {
+        var file = Path.Combine(Root, "assets", key + ".json");
+        var map = LevelMap.Parse(File.ReadAllText(file), file, key.StartsWith("Prefabs/map/", StringComparison.Ordinal) ? 4 : 5);
+        return (map, MapTeachConfig.getMapTeach(key)!.getStepList().Select(s => s.ToPlayStep()).ToList());
+    }
+
+    [Fact]
+    public void EveryRunCarriesTilesOnAsTheAimsAsk()
+    {
+        var rows = Tilepath.Forge.Figures.ByRun(Entry);
+        Assert.Empty(Tilepath.Forge.Figures.Misses(rows));
+        // Fewer drags than steps: some drags carry a tile over several cells.
+        Assert.All(rows, r => Assert.True(r.figures.Drags < r.figures.Steps, r.name));
+    }
+
+    [Fact]
+    public void GeneratedBoardsHaveTwoToFourEmptyCells()
+    {
+        var tight = MapTeachConfig.Keys.Where(k => Tilepath.Forge.Telling.Get(k) == null)
+            .Select(k => (k, e: Tilepath.Forge.Figures.EmptyCellsOf(Entry(k).map)))
+            .Where(x => x.e is < 2 or > 4 || x.e > 3 && x.k.StartsWith("Prefabs/map/", StringComparison.Ordinal))
+            .Select(x => $"{x.k}: {x.e}").ToList();
+        Assert.Empty(tight);
+    }
+}

@@ -111,5 +111,24 @@ public static class SolutionReplay
         return n;
     }
 
+    /// <summary>
+    /// What a player does to play the steps: one drag per run of slides that carry one tile on in one
+    /// direction along its row or column (a slide over three cells is one drag), and one per tap.
+    /// </summary>
+    public static int CountDrags(IReadOnlyList<PlayStep> steps)
+    {
+        var n = 0;
+        for (var k = 0; k < steps.Count; k++)
+        {
+            var b = steps[k];
+            if (k > 0 && b.kind == StepKind.Move && steps[k - 1] is { kind: StepKind.Move } a
+                && a.targetRow == b.oriRow && a.targetCol == b.oriCol
+                && b.targetRow - b.oriRow == a.targetRow - a.oriRow && b.targetCol - b.oriCol == a.targetCol - a.oriCol)
+                continue;
+            n++;
+        }
+        return n;
+    }
+
     private static bool In(int v, int size) => v >= 0 && v < size;
 }

@@ -8,8 +8,9 @@ public readonly record struct OrderOutcome(PlayStep[] steps, bool changed, int c
 /// board lets them, so that the tutorial's hand shows one continuous slide where the player would
 /// drag a tile over several cells. Every tile keeps its own sequence of cells; only the interleaving
 /// of the tiles changes. The taps stay after the slides, as they were. A new order is kept only when
-/// it has more continued slides and the replay accepts it: every slide legal, no path before the last
-/// step, a three-star win at the end, the same final layout, and no slide undone by the next.
+/// it has more continued slides, takes no more drags, and the replay accepts it: every slide legal, no
+/// path before the last step, a three-star win at the end, the same final layout, and no slide undone
+/// by the next.
 /// </summary>
 public static class SolutionOrder
 {
@@ -51,6 +52,7 @@ public static class SolutionOrder
         if (SolutionReplay.FindUndo(candidate) >= 0) return Keep("the new order undoes a slide");
         if (!SameLayout(final, wantFinal)) return Keep("the new order ends on another layout");
         if (!SameMoves(original.AsSpan(0, moves), candidate.AsSpan(0, moves))) return Keep("the new order has other slides");
+        if (SolutionReplay.CountDrags(candidate) > SolutionReplay.CountDrags(original)) return Keep(null);
         return new OrderOutcome(candidate, true, before, after, null);
     }
 

@@ -6,10 +6,11 @@ namespace Tilepath.Backend;
 /// <summary>
 /// Finds the quads of a frame that a later opaque quad covers whole, so the window need not draw them:
 /// the start screen's backdrop hides the board behind it, the game backdrop hides the camera's clear.
-/// An opaque quad is an upright rectangle of plain colour or of a texture with no transparent texel, at
-/// full alpha: each pixel whose centre it covers ends up its colour whatever lay there before. A quad
-/// (or clear) is hidden when every pixel it can touch, inside its clip, lies inside such a later quad's
-/// surely covered pixels, inside that quad's clip. Text is never hidden and never hides.
+/// An opaque quad is an upright rectangle at full alpha, of plain colour or of a texture whose opaque
+/// middle (see <see cref="TextureReadAhead.OpaqueRect"/>) it samples: each pixel whose centre it covers,
+/// and whose filtered sample takes only opaque texels, ends up its colour whatever lay there before. A
+/// quad (or clear) is hidden when every pixel it can touch, inside its clip, lies inside such a later
+/// quad's surely covered pixels, inside that quad's clip. Text is never hidden and never hides.
 /// </summary>
 internal sealed class Occlusion
 {
@@ -30,6 +31,9 @@ internal sealed class Occlusion
         public Rect Covered;    // pixels it surely covers, inside its clip
     }
 
+    /// <summary>Pixels: how near a quad's edge a pixel centre may lie and still count as surely covered.</summary>
+    private const float EdgeMargin = 1f / 32f;
+
     /// <summary>The most covering quads kept while looking back through a frame.</summary>
     private const int MaxCovers = 4;
 
@@ -38,8 +42,8 @@ internal sealed class Occlusion
     private readonly Rect[] covers = new Rect[MaxCovers];
 
     /// <summary>For each command of <paramref name="list"/>, whether it is hidden; <paramref name="opaque"/>
-    /// tells whether a texture has no transparent texel.</summary>
-    public ReadOnlySpan<bool> Find(RenderList list, in Letterbox box, int width, int height, Func<TextureRef, bool> opaque)
+    /// gives a texture's rectangle of opaque texels.</summary>
+    public ReadOnlySpan<bool> Find(RenderList list, in Letterbox box, int width, int height, Func<TextureRef, TexelRect> opaque)
     {
         int n = list.Count;
         if (items.Length < n) { items = new Item[n * 2]; hidden = new bool[n * 2]; }
@@ -79,13 +83,23 @@ internal sealed class Occlusion
                     float minY = MathF.Min(MathF.Min(tl.Y, bl.Y), MathF.Min(br.Y, tr.Y)), maxY = MathF.Max(MathF.Max(tl.Y, bl.Y), MathF.Max(br.Y, tr.Y));
                     it.Drawn = true;
                     it.Touched = Rect.Cut(new Rect { X0 = (int)MathF.Floor(minX), Y0 = (int)MathF.Floor(minY), X1 = (int)MathF.Ceiling(maxX), Y1 = (int)MathF.Ceiling(maxY) }, clip);
-                    bool upright = tl.X == bl.X && tr.X == br.X && tl.Y == tr.Y && bl.Y == br.Y;
-                    if (upright && c.Color.a >= 1f && (c.Texture == null || opaque(c.Texture)))
+                    bool upright = tl.X == bl.X && tr.X == br.X && tl.Y == tr.Y && bl.Y == br.Y && tl.X != tr.X && tl.Y != bl.Y;
+                    if (!upright || c.Color.a < 1f) break;
+                    // pixels whose centre lies inside the quad, not on an edge nor a hair from it (where the
+                    // rasteriser's rounding decides)
+                    int x0 = (int)MathF.Floor(minX - 0.5f + EdgeMargin) + 1, x1 = (int)MathF.Ceiling(maxX - 0.5f - EdgeMargin);
+                    int y0 = (int)MathF.Floor(minY - 0.5f + EdgeMargin) + 1, y1 = (int)MathF.Ceiling(maxY - 0.5f - EdgeMargin);
+                    if (c.Texture != null)
                     {
-                        it.Covered = Rect.Cut(new Rect { X0 = (int)MathF.Ceiling(minX), Y0 = (int)MathF.Ceiling(minY), X1 = (int)MathF.Floor(maxX), Y1 = (int)MathF.Floor(maxY) }, clip);
-                        it.Covers = !it.Covered.Empty;
-                        any |= it.Covers;
+                        var o = opaque(c.Texture);
+                        if (o.IsEmpty) break;
+                        // and whose sample (two texels either way of it, filtered) is all opaque texels
+                        if (!SampledInside(tl.X, tr.X, c.UvMin.X, c.UvMax.X, o.X0, o.X1, ref x0, ref x1)) break;
+                        if (!SampledInside(tl.Y, bl.Y, c.UvMin.Y, c.UvMax.Y, o.Y0, o.Y1, ref y0, ref y1)) break;
                     }
+                    it.Covered = Rect.Cut(new Rect { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 }, clip);
+                    it.Covers = !it.Covered.Empty;
+                    any |= it.Covers;
                     break;
                 }
             }
@@ -111,6 +125,29 @@ internal sealed class Occlusion
             }
         }
         return new ReadOnlySpan<bool>(hidden, 0, n);
+    }
+
+    /// <summary>Narrows the pixel range [p0, p1) to the pixels whose centre samples texels inside
+    /// [t0, t1) only: the texture coordinate runs linearly from <paramref name="u0"/> at window
+    /// <paramref name="a"/> to <paramref name="u1"/> at <paramref name="b"/>, and a filtered sample at u
+    /// reads the texels round u ± 0.5. False when no pixel is left.</summary>
+    private static bool SampledInside(float a, float b, float u0, float u1, int t0, int t1, ref int p0, ref int p1)
+    {
+        const float margin = 0.05f; // texels
+        float lo = t0 + 0.5f + margin, hi = t1 - 0.5f - margin;
+        if (hi < lo || a == b) return false;
+        float k = (u1 - u0) / (b - a);
+        if (k == 0f)
+        {
+            if (u0 < lo || u0 > hi) return false;
+            return p1 > p0;
+        }
+        // window centres c where u0 + (c - a) k lies in [lo, hi]
+        float c0 = a + (lo - u0) / k, c1 = a + (hi - u0) / k;
+        if (c0 > c1) (c0, c1) = (c1, c0);
+        p0 = Math.Max(p0, (int)MathF.Ceiling(c0 - 0.5f));
+        p1 = Math.Min(p1, (int)MathF.Floor(c1 - 0.5f) + 1);
+        return p1 > p0;
     }
 
     private static long Area(in Rect r) => r.Empty ? 0 : (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);

@@ -115,7 +115,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var lazy = new LazyScissor<TSink>(sink, width, height);
-        var hidden = occlusion.Find(list, in box, width, height, IsOpaque);
+        var hidden = occlusion.Find(list, in box, width, height, OpaqueRectOf);
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -185,15 +185,15 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     {
         if (r.BackendHandle is LoadedTexture t) return t.Texture;
         if (r.BackendHandle is false) return null;
-        if (readAhead.TryTake(r.FilePath, out var early, out bool opaque) || File.Exists(r.FilePath))
+        if (readAhead.TryTake(r.FilePath, out var early, out var opaque) || File.Exists(r.FilePath))
         {
             var loadedTex = early.Id != 0 ? early : Raylib.LoadTexture(r.FilePath);
             if (loadedTex.Id != 0 && loadedTex.Width > 0 && loadedTex.Height > 0)
             {
                 Raylib.SetTextureFilter(loadedTex, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(loadedTex, TextureWrap.Clamp);
-                // a texture not read ahead is taken to have transparent texels
-                var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, early.Id != 0 && opaque);
+                // a texture not read ahead is taken to have transparent texels throughout
+                var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, early.Id != 0 ? opaque : default);
                 textures.Add(loaded);
                 r.BackendHandle = loaded;
                 return loadedTex;
@@ -206,9 +206,9 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     }
 
     /// <summary>A texture in the GPU and the file it came from.</summary>
-    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, bool Opaque);
+    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, TexelRect Opaque);
 
-    private static readonly Func<TextureRef, bool> IsOpaque = r => r.BackendHandle is LoadedTexture { Opaque: true };
+    private static readonly Func<TextureRef, TexelRect> OpaqueRectOf = r => r.BackendHandle is LoadedTexture t ? t.Opaque : default;
 
     private void Capture(string path)
     {

@@ -8,6 +8,12 @@ namespace Tilepath.Backend;
 /// strip of rows at a time between frames, so that no frame later stalls on a whole atlas. A texture
 /// asked for before it is all there is finished at once. GL calls stay on the window's thread.
 /// </summary>
+/// <summary>A rectangle of texels, from the top-left; empty when it has no area.</summary>
+internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+}
+
 internal sealed unsafe class TextureReadAhead : IDisposable
 {
     /// <summary>About this many bytes go to the GPU between two frames.</summary>
@@ -16,7 +22,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     private sealed class Pending
     {
         public required string File;
-        public required Task<(Image Image, bool Opaque)> Decode;
+        public required Task<(Image Image, TexelRect Opaque)> Decode;
         public Texture2D Texture;
         public int Rows;
     }
@@ -30,7 +36,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         {
             var full = Path.GetFullPath(f);
             if (pending.ContainsKey(full) || !File.Exists(full)) continue;
-            var p = new Pending { File = full, Decode = Task.Run(() => { var image = Raylib.LoadImage(full); return (image, IsOpaque(image)); }) };
+            var p = new Pending { File = full, Decode = Task.Run(() => { var image = Raylib.LoadImage(full); return (image, OpaqueRect(image)); }) };
             pending[full] = p;
             order.Add(p);
         }
@@ -39,12 +45,12 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     public int Count => pending.Count;
 
     /// <summary>The texture of <paramref name="file"/> if it was read ahead, all on the GPU now (it waits
-    /// for its decoding), and whether it has no transparent texel; false when the file was not read
-    /// ahead. A file that could not be decoded gives a texture of id 0.</summary>
-    public bool TryTake(string file, out Texture2D texture, out bool opaque)
+    /// for its decoding), and the rectangle of it that holds no transparent texel; false when the file was
+    /// not read ahead. A file that could not be decoded gives a texture of id 0.</summary>
+    public bool TryTake(string file, out Texture2D texture, out TexelRect opaque)
     {
         texture = default;
-        opaque = false;
+        opaque = default;
         if (!pending.Remove(Path.GetFullPath(file), out var p)) return false;
         order.Remove(p);
         var (image, isOpaque) = p.Decode.Result;
@@ -99,25 +105,55 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         p.Rows += rows;
     }
 
-    /// <summary>True when every texel is fully opaque (an image without alpha, or alpha 255 throughout).</summary>
-    internal static bool IsOpaque(Image image)
+    /// <summary>The most a picture's edges are searched inward for its opaque middle (an atlas keeps 2 px
+    /// of transparent padding round each picture).</summary>
+    private const int MaxEdge = 8;
+
+    /// <summary>
+    /// The rectangle of texels, inside a few transparent ones at the edges, in which every texel is fully
+    /// opaque; empty when there is none (an atlas of many pictures with gaps between them). A picture
+    /// without alpha is opaque throughout.
+    /// </summary>
+    internal static TexelRect OpaqueRect(Image image)
     {
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
-        long n = (long)image.Width * image.Height;
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return default;
+        int w = image.Width, h = image.Height;
         switch (image.Format)
         {
             case PixelFormat.UncompressedR8G8B8:
             case PixelFormat.UncompressedGrayscale:
-                return true;
+                return new TexelRect(0, 0, w, h);
             case PixelFormat.UncompressedR8G8B8A8:
-            {
-                var px = new ReadOnlySpan<uint>(image.Data, checked((int)n));
-                for (int i = 0; i < px.Length; i++) if ((px[i] >> 24) != 0xFF) return false; // alpha is the fourth byte
-                return true;
-            }
+                break;
             default:
-                return false;
+                return default;
         }
+        var px = (uint*)image.Data;
+        bool Solid(int x0, int y0, int x1, int y1) => SolidIn(px, w, x0, y0, x1, y1);
+        int l = 0, t = 0, r = w, b = h;
+        for (int step = 0; ; step++)
+        {
+            if (r - l <= 0 || b - t <= 0) return default;
+            bool moved = false;
+            if (!Solid(l, t, r, t + 1)) { t++; moved = true; }
+            if (b > t && !Solid(l, b - 1, r, b)) { b--; moved = true; }
+            if (b > t && !Solid(l, t, l + 1, b)) { l++; moved = true; }
+            if (b > t && r > l && !Solid(r - 1, t, r, b)) { r--; moved = true; }
+            if (!moved) break;
+            if (step >= MaxEdge) return default;
+        }
+        return r > l && b > t && Solid(l, t, r, b) ? new TexelRect(l, t, r, b) : default;
+    }
+
+    /// <summary>Every texel of the rectangle is at full alpha (the fourth byte of each RGBA texel).</summary>
+    private static bool SolidIn(uint* px, int w, int x0, int y0, int x1, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+        {
+            var row = new ReadOnlySpan<uint>(px + (long)y * w + x0, x1 - x0);
+            for (int i = 0; i < row.Length; i++) if ((row[i] >> 24) != 0xFF) return false;
+        }
+        return true;
     }
 
     public void Dispose()

@@ -68,13 +68,15 @@ public class WindowDrawingTests
     }
 
     private static readonly TextureRef OpaqueArt = TextureRef.Get("/art/opaque.png"), SeeThroughArt = TextureRef.Get("/art/atlas.png");
-    private static bool Opaque(TextureRef r) => r == OpaqueArt;
+    /// <summary>The opaque art's middle: texels 4..300 either way (its edges are transparent).</summary>
+    private static TexelRect Opaque(TextureRef r) => r == OpaqueArt ? new TexelRect(4, 4, 300, 300) : default;
+    private static readonly RectF Cut = new(100, 100, 8, 8);
 
     /// <summary>A virtual screen of 100 x 200 in a window of the same size (one pixel a unit, y up).</summary>
     private static readonly Letterbox Box1 = Letterbox.Fit(100, 200, 100, 200);
 
     private static void Quad(RenderList l, float x, float y, float w, float h, TextureRef? t, float alpha = 1f) =>
-        l.AddQuad(new RectF(x, y, w, h), Matrix3x2.Identity, t, new RectF(0, 0, 8, 8), new EColor(1, 1, 1, alpha));
+        l.AddQuad(new RectF(x, y, w, h), Matrix3x2.Identity, t, Cut, new EColor(1, 1, 1, alpha));
 
     [Fact]
     public void QuadsALaterOpaqueQuadCoversWholeAreLeftOut()
@@ -114,24 +116,44 @@ public class WindowDrawingTests
             var l = new RenderList();
             l.SetClip(new RectF(0, 0, 100, 200));
             Quad(l, 40, 40, 20, 20, SeeThroughArt);
-            l.AddQuad(new RectF(-60, -110, 120, 220), toScreen, OpaqueArt, new RectF(0, 0, 8, 8), EColor.white);
+            l.AddQuad(new RectF(-60, -110, 120, 220), toScreen, OpaqueArt, Cut, EColor.white);
             Assert.Equal(new[] { false, hides, false }, new Occlusion().Find(l, Box1, 100, 200, Opaque).ToArray());
         }
     }
 
     [Fact]
-    public unsafe void APictureIsOpaqueOnlyWithoutATransparentTexel()
+    public void AQuadSamplingTheEdgeOfThePicturesOpaqueMiddleCoversOnlyWhereItsSamplesAreOpaque()
     {
-        var px = (uint*)NativeMemory.Alloc(16, sizeof(uint));
+        // Texels 0..8 across 100 pixels: the opaque middle starts at texel 4, so the left half of the
+        // backdrop's pixels sample transparent edge texels and may show what lies under them.
+        foreach (var (x, hidden) in new[] { (10f, false), (60f, true) })
+        {
+            var l = new RenderList();
+            l.SetClip(new RectF(0, 0, 100, 200));
+            Quad(l, x, 50, 20, 20, SeeThroughArt);
+            l.AddQuad(new RectF(0, 0, 100, 200), Matrix3x2.Identity, OpaqueArt, new RectF(0, 100, 8, 8), EColor.white);
+            Assert.Equal(new[] { false, hidden, false }, new Occlusion().Find(l, Box1, 100, 200, Opaque).ToArray());
+        }
+    }
+
+    [Fact]
+    public unsafe void APicturesOpaqueMiddleIsFoundInsideItsTransparentEdges()
+    {
+        var px = (uint*)NativeMemory.Alloc(64, sizeof(uint));
         try
         {
-            var image = new Raylib_cs.Image { Data = px, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            for (int i = 0; i < 16; i++) px[i] = 0xFF102030;
-            Assert.True(TextureReadAhead.IsOpaque(image));
-            px[15] = 0xFE102030;
-            Assert.False(TextureReadAhead.IsOpaque(image));
-            Assert.True(TextureReadAhead.IsOpaque(image with { Format = PixelFormat.UncompressedR8G8B8 }));
-            Assert.False(TextureReadAhead.IsOpaque(image with { Data = null }));
+            var image = new Raylib_cs.Image { Data = px, Width = 8, Height = 8, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            for (int i = 0; i < 64; i++) px[i] = 0xFF102030;
+            Assert.Equal(new TexelRect(0, 0, 8, 8), TextureReadAhead.OpaqueRect(image));
+            // a transparent ring two texels wide, as the art tool pads every picture
+            for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                if (x < 2 || y < 2 || x > 5 || y > 5) px[y * 8 + x] = 0x00102030;
+            Assert.Equal(new TexelRect(2, 2, 6, 6), TextureReadAhead.OpaqueRect(image));
+            px[3 * 8 + 3] = 0xFE102030; // one see-through texel in the middle: no opaque middle
+            Assert.True(TextureReadAhead.OpaqueRect(image).IsEmpty);
+            Assert.Equal(new TexelRect(0, 0, 8, 8), TextureReadAhead.OpaqueRect(image with { Format = PixelFormat.UncompressedR8G8B8 }));
+            Assert.True(TextureReadAhead.OpaqueRect(image with { Data = null }).IsEmpty);
         }
         finally { NativeMemory.Free(px); }
     }

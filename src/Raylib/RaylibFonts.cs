@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -91,6 +92,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     /// <summary>Lays the text command's lines out in its box (window pixels, y down) and hands their
     /// glyphs to <paramref name="sink"/> as quads of the face's texture.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw<TSink>(ref TSink sink, in Engine.DrawCommand cmd, in Engine.Letterbox box) where TSink : struct, IQuadSink
     {
         var text = cmd.Text;
@@ -221,6 +223,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
             return firstValue == codepoint ? 0 : fallback;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Measure(ReadOnlySpan<int> line, float size, float spacing)
         {
             if (line.Length == 0 || baseSize == 0 || recs.Length == 0) return 0f;
@@ -237,6 +240,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
 
         /// <summary>One line at <paramref name="position"/> (its top-left), as raylib draws codepoints.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void DrawLine<TSink>(ref TSink sink, ReadOnlySpan<int> line, Vector2 position, float fontSize, float spacing, RlColor tint)
             where TSink : struct, IQuadSink
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tilepath.Engine;
 using RlColor = Raylib_cs.Color;
@@ -107,10 +108,15 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         if (readAhead.Count > 0) readAhead.Step();
     }
 
+    // The drawing path runs every frame from the first: its methods are compiled optimised at once, so
+    // the first seconds (the loading and start screens, while the rest of the game is still warming up)
+    // do not draw with unoptimised code.
+
     /// <summary>The window's drawing of a render list, as quads handed to <paramref name="sink"/> in the
     /// window's current letterbox (the frame harness records a frame through it). Quads a later opaque
     /// one covers are left out (<see cref="Occlusion"/>), and clips reach the sink only where they cut
     /// something (<see cref="LazyScissor{TSink}"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw<TSink>(RenderList list, ref TSink sink) where TSink : struct, IQuadSink
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -149,6 +155,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         sink = lazy.Inner;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawQuad<TSink>(ref TSink sink, in DrawCommand c) where TSink : struct, IQuadSink
     {
         uint id = whiteTexture;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tilepath.Backend;
 using Tilepath.Engine;
+using Tilepath.Engine.Java;
+using Tilepath.StandIn;
 
 namespace Tilepath.App;
 
@@ -33,6 +35,9 @@ public sealed class HostLoop
     /// frame harness measures what a frame costs, not how long it waits).</summary>
     public int? FrameRateOverride { get; set; }
 
+    /// <summary>The stand-in SDK of this run, once <see cref="Run"/> has begun (none with --adverts missing).</summary>
+    public StandInSdk? Sdk { get; private set; }
+
     /// <summary>The sound device of a headless run (silent unless a caller, such as a test that listens to
     /// what is played, gives one).</summary>
     public IAudioDevice? HeadlessAudio { get; set; }
@@ -52,12 +57,26 @@ public sealed class HostLoop
         {
             try { replay = new ScriptedPointerSource(PointerScript.Load(options.InputFile)); }
             catch (PointerScriptException e) { return Fail(2, "--input " + e.Message); }
-            catch (IOException e) { return Fail(2, $"--input {options.InputFile}: {e.Message}"); }
-            catch (UnauthorizedAccessException e) { return Fail(2, $"--input {options.InputFile}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(2, $"--input {GuardedFile.ShortPath(options.InputFile)}: {GuardedFile.Explain(e, options.InputFile)}");
+            }
         }
+
+        // One run per data folder, taken before anything opens: a second run stops here, having written
+        // nothing.
+        DataFolderLock folderLock;
+        try { folderLock = DataFolderLock.Acquire(options.Game.DataDir); }
+        catch (DataFolderInUseException e) { return Fail(1, e.Message); }
 
         var clock = new GameClock { fixedStepMode = options.FixedStep };
         var scene = Runtime.Reset(clock);
+
+        // The phone's side of the Java world: the activity, and the maker's SDK played by our stand-in.
+        HostActivity.Install(scene);
+        Sdk = options.Adverts is { } mode
+            ? StandInSdk.Register(new SdkSettings { Mode = mode, DataDir = options.Game.DataDir })
+            : null;
 
         // The sound device comes first: the game's music starts while it boots. In a window run the game
         // boots and ticks its first frame on a worker while this thread opens the window (the two take
@@ -65,22 +84,20 @@ public sealed class HostLoop
         // the scene until the worker is done.
         RaylibWindow? window = null;
         IAudioDevice? audio = null;
-        if (!options.Headless && !RaylibWindow.DisplayAvailable)
-            return Fail(1, "no display to open a window on (set DISPLAY, or run with --headless)");
-        if (options.Headless && HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
         var builder = new RenderListBuilder();
         try
         {
             Task<FirstFrame>? early = null;
-            bool booted = false;
             if (!options.Headless)
             {
-                audio = RaylibAudioDevice.OpenOrSilent();
+                if (RaylibWindow.DisplayProblem is { } problem) return Fail(1, problem);
+                // Its warning waits for the window: a window that fails ends the run in one line.
+                string? soundWarning = null;
+                audio = RaylibAudioDevice.OpenOrSilent(w => soundWarning = w);
                 AudioSystem.Of(scene).Device = audio;
                 early = Task.Run(() =>
                 {
                     GameEntry.Boot(scene, options.Game);
-                    booted = true;
                     return TickFirst(scene, replay, builder);
                 });
                 var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
@@ -91,24 +108,29 @@ public sealed class HostLoop
                     return Fail(1, e.Message);
                 }
                 Window = window;
+                if (soundWarning != null) Log.Warning(soundWarning);
             }
-            FirstFrame? first = null;
+            else if (HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
             try
             {
+                FirstFrame? first = null;
                 if (early == null) GameEntry.Boot(scene, options.Game);
                 else first = early.GetAwaiter().GetResult();
+                return Loop(scene, clock, window, replay, startup, builder, first);
             }
-            catch (Exception e) when (!booted && IsStartupFailure(e))
+            catch (Exception e) when (IsStartupFailure(e))
             {
+                // Content checked on the first frames (the face art) stops the run the same way.
                 return Fail(1, e.Message);
             }
-            return Loop(scene, clock, window, replay, startup, builder, first);
         }
         finally
         {
+            Sdk?.Shutdown();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
             Window = null;
+            folderLock.Dispose();
         }
     }
 
@@ -192,7 +214,8 @@ public sealed class HostLoop
             if (options.Screenshot != null)
             {
                 if (window?.CaptureWritten == true) Log.Info($"screenshot written to {options.Screenshot}");
-                else if (window?.CaptureWritten == false) return Fail(1, $"could not write the screenshot {options.Screenshot}");
+                else if (window?.CaptureWritten == false)
+                    return Fail(1, $"could not write the screenshot {GuardedFile.ShortPath(options.Screenshot)}: {window.CaptureError}");
                 else return Fail(1, "no frame was drawn, so no screenshot was written (the window closed first)");
             }
             return 0;

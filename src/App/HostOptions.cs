@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilepath.StandIn;
 
 namespace Tilepath.App;
 
@@ -19,6 +20,8 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public string? InputFile { get; init; }
     public bool Help { get; init; }
+    /// <summary>How the stand-in SDK's adverts behave; null leaves the SDK out altogether.</summary>
+    public AdvertMode? Adverts { get; init; } = AdvertMode.Available;
     /// <summary>Warnings about options that were ignored, printed once the run starts.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
 
@@ -26,11 +29,17 @@ public sealed record HostOptions
         usage: tilepath [options]
           --device phone|shortphone|tablet  the device screen to pretend to be (default phone: 1080x2340;
                                             shortphone 1080x1800; tablet 1536x2048)
-          --debug                           debug run: no analytics, no adverts, debug switches honoured
+          --debug                           debug run: no SDK call at all, so no analytics and no adverts (the
+                                            help button starts the tutorial at once); --unlock and --check-path
+                                            work
+          --adverts MODE                    the stand-in SDK's adverts: available (default), none (never
+                                            load), failing (load, but fail to show), slow (take 25 s to
+                                            load), or missing (no SDK at all: no adverts, no analytics)
           --data-dir DIR                    folder of the save file data.json
                                             (default $XDG_DATA_HOME/tilepath, else ~/.local/share/tilepath)
           --level N                         start level N once loading ends (clamped to the unlocked levels)
-          --unlock N                        debug runs: unlock every level up to N at start
+          --unlock N                        debug runs: unlock every level up to N at start, storing a
+                                            three-star record with no time for each level it unlocks
           --check-path                      debug runs: check each board's path automatically
           --frames N                        run N frames, then exit
           --fixed-step                      every frame lasts exactly 1/120 s of game time
@@ -39,6 +48,7 @@ public sealed record HostOptions
           --input FILE                      replay pointer actions: lines like "4.0 click 0.5 0.8",
                                             "6.0 drag 0.3 0.6 0.3 0.7", "7.0 down|move|up X Y"; times in
                                             game seconds, points as fractions of the screen from the top-left
+                                            (a regular file of at most 4 MB)
           --help                            show this and exit
         """;
 
@@ -83,6 +93,17 @@ public sealed record HostOptions
                     };
                     break;
                 case "--debug": debug = true; break;
+                case "--adverts":
+                    var mode = Value();
+                    try
+                    {
+                        o = o with { Adverts = mode.Equals("missing", StringComparison.OrdinalIgnoreCase) ? null : SdkSettings.ParseMode(mode) };
+                    }
+                    catch (ArgumentException)
+                    {
+                        throw new UsageException($"--adverts must be available, none, failing, slow or missing, not \"{mode}\"");
+                    }
+                    break;
                 case "--data-dir":
                     var dir = Value();
                     if (dir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder");
@@ -100,7 +121,11 @@ public sealed record HostOptions
                         throw new UsageException($"--screenshot writes a PNG file; name it *.png, not \"{shot}\"");
                     o = o with { Screenshot = Path.GetFullPath(shot) };
                     break;
-                case "--input": o = o with { InputFile = Value() }; break;
+                case "--input":
+                    var input = Value();
+                    if (input.Trim().Length == 0) throw new UsageException("--input needs a file");
+                    o = o with { InputFile = input };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     throw new UsageException(arg.StartsWith('-')

@@ -11,6 +11,7 @@ public static class GameEntry
 {
     public const string BootObjectName = "AutoSafeRect";
     public const string TimeManagerObjectName = "TimeManager";
+    public const string AdvertManagerObjectName = "AdvertManager";
     public const string AudioObjectName = "AudioManager";
 
     public static void Boot(Scene scene, GameOptions options)
@@ -34,11 +35,16 @@ public static class GameEntry
         rect.gamePadCanvasPrefab = ScreenTemplates.GameCanvas(DeviceClass.Tablet);
         rect.gameShortPhoneCanvasPrefab = ScreenTemplates.GameCanvas(DeviceClass.ShortPhone);
         ScreenTemplates.startLevelAfterLoading = options.StartLevel;
+        // The face art is checked with the other content before the profile exists: a broken table
+        // stops the start without writing anything.
+        TileRender.ThicknessArt.checkTables();
         boot.SetActive(true);
 
         CreateAudio(scene);
 
         scene.CreateObject(TimeManagerObjectName).AddComponent<TimeManager>();
+        // The advert rules start the SDK as they wake (release runs) and send "Login" before the first frame.
+        scene.CreateObject(AdvertManagerObjectName).AddComponent<AdvertManager>();
     }
 
     /// <summary>Music and effects on one object that lasts the whole run; the music starts as it wakes, so

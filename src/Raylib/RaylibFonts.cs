@@ -7,8 +7,10 @@ namespace Tilepath.Backend;
 
 /// <summary>
 /// The game's typeface at several glyph sizes, and text layout in a box. A rounded sans is preferred
-/// (Quicksand Bold, then Comfortaa Bold), then DejaVu Sans, then raylib's own small font with a warning.
-/// Each size is rasterised when first needed, so text stays sharp however large the window is.
+/// (Quicksand Bold, then Comfortaa Bold), then DejaVu Sans, then raylib's own small font with a warning;
+/// $TILEPATH_FONT names a font file to try before them. A file that is not a whole font is passed over
+/// with a warning (raylib's loader would crash on it). Each size is rasterised when first needed, so text
+/// stays sharp however large the window is.
 /// </summary>
 internal sealed unsafe class RaylibFonts : IDisposable
 {
@@ -41,24 +43,39 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     private static string? FindFontFile()
     {
-        foreach (var f in Preferred) if (File.Exists(f)) return f;
-        // other systems file the same fonts elsewhere
+        var chosen = Environment.GetEnvironmentVariable("TILEPATH_FONT");
+        foreach (var f in Candidates())
+        {
+            // A preferred font that is not installed is passed over quietly; one asked for by name is not.
+            if (f != chosen && Engine.GuardedFile.KindOf(f) == Engine.FileKind.Missing) continue;
+            if (FontFileCheck.Problem(f) is { } problem)
+            {
+                Engine.Log.Warning($"font {f} cannot be used ({problem}); trying the next");
+                continue;
+            }
+            return f;
+        }
+        return null;
+    }
+
+    /// <summary>The font files to try, in order: $TILEPATH_FONT, the preferred places, then the same names
+    /// wherever this system files its fonts.</summary>
+    private static IEnumerable<string> Candidates()
+    {
+        var chosen = Environment.GetEnvironmentVariable("TILEPATH_FONT");
+        if (!string.IsNullOrEmpty(chosen)) yield return chosen;
+        foreach (var f in Preferred) yield return f;
         var names = Preferred.Select(Path.GetFileName).ToArray();
+        List<string> all;
         try
         {
-            if (Directory.Exists("/usr/share/fonts"))
-            {
-                var all = Directory.EnumerateFiles("/usr/share/fonts", "*.ttf", SearchOption.AllDirectories).ToList();
-                foreach (var n in names)
-                {
-                    var hit = all.FirstOrDefault(p => string.Equals(Path.GetFileName(p), n, StringComparison.OrdinalIgnoreCase));
-                    if (hit != null) return hit;
-                }
-            }
+            if (!Directory.Exists("/usr/share/fonts")) yield break;
+            all = Directory.EnumerateFiles("/usr/share/fonts", "*.ttf", SearchOption.AllDirectories).ToList();
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { yield break; }
+        foreach (var n in names)
+            foreach (var hit in all.Where(p => string.Equals(Path.GetFileName(p), n, StringComparison.OrdinalIgnoreCase)))
+                if (!Preferred.Contains(hit)) yield return hit;
     }
 
     /// <summary>The font rasterised at the smallest size at least <paramref name="pixelSize"/>.</summary>

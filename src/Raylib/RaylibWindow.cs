@@ -30,20 +30,30 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     public string? CaptureTo { get; set; }
     /// <summary>Set after a capture: whether the file was written.</summary>
     public bool? CaptureWritten { get; private set; }
+    /// <summary>Why the capture was not written, when it was not.</summary>
+    public string? CaptureError { get; private set; }
 
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Null when a window can be opened here, else one line saying why not.</summary>
+    public static string? DisplayProblem => DisplayProbe.Problem();
+
+    public static bool DisplayAvailable => DisplayProblem == null;
+
+    private readonly List<MouseButtonQueue.Press> presses = new();
 
     private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead)
     {
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Decoding starts before the window opens, which takes about as long.
         this.readAhead = new TextureReadAhead(readAhead);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RaylibLog.BeginOpening();
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open a window: " + RaylibLog.HeldReason());
+        RaylibLog.EndOpening();
+        if (MouseButtonQueue.Install() is { } why)
+            Log.Warning($"mouse buttons are read once a frame, so a very short click may be missed ({why})");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetTargetFPS(Math.Max(0, targetFps)); // 0: no waiting
@@ -83,9 +93,14 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     // ---- pointer --------------------------------------------------------------------------------
 
+    /// <summary>Every press and release since the last frame, in order and where each happened, then the
+    /// pointer as it is now.</summary>
     public void Poll(GameClock clock, List<PointerSample> into)
     {
+        presses.Clear();
+        MouseButtonQueue.Drain(presses);
         if (closed || box.IsEmpty) return;
+        foreach (var b in presses) into.Add(new PointerSample(box.ToVirtual(b.Position), b.Down));
         var p = box.ToVirtual(Raylib.GetMousePosition());
         into.Add(new PointerSample(p, Raylib.IsMouseButtonDown(MouseButton.Left)));
     }
@@ -230,9 +245,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             var crop = new Rectangle(MathF.Round(area.x * k), MathF.Round(area.y * k),
                 MathF.Round(area.width * k), MathF.Round(area.height * k));
             Raylib.ImageCrop(ref image, crop);
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            CaptureWritten = Raylib.ExportImage(image, path);
+            (CaptureWritten, CaptureError) = WritePng(image, path);
         }
         finally
         {
@@ -241,10 +254,38 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         }
     }
 
+    /// <summary>Encodes the image and writes it ourselves: raylib's own export reports success for a file
+    /// whose contents never reached the disk (a full disk, /dev/full).</summary>
+    private static (bool, string?) WritePng(Raylib_cs.Image image, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png == null || size <= 0) return (false, "the picture could not be encoded as PNG");
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            fs.Write(new ReadOnlySpan<byte>(png, size));
+            fs.Flush(flushToDisk: false);
+            return (true, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (false, GuardedFile.Explain(e, path));
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+    }
+
     public void Dispose()
     {
         if (closed) return;
         closed = true;
+        MouseButtonQueue.Uninstall();
         readAhead.Dispose();
         foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
         textures.Clear();

@@ -14,6 +14,9 @@ public sealed class Sprite
     public float PivotPxY { get; init; }
     /// <summary>Cut away fully transparent borders (the pivot stays inside the kept rectangle).</summary>
     public bool Trim { get; init; }
+    /// <summary>Repeat the edge pixels into the padding: a picture whose edges are opaque and meet the screen's
+    /// (the backdrop) would otherwise be filtered against the transparent padding into a pale seam.</summary>
+    public bool Extrude { get; init; }
 }
 
 /// <summary>
@@ -31,6 +34,7 @@ public sealed class AtlasBuilder
         public required SKBitmap Bitmap;
         public int X, Y;
         public required string FirstName;
+        public bool Extrude;
     }
 
     private sealed record Entry(Image Image, float PivotX, float PivotY); // pivot in px inside the image, from top-left
@@ -81,6 +85,7 @@ public sealed class AtlasBuilder
             img = new Image { Bitmap = bmp, FirstName = s.Name };
             byHash[hash] = img;
         }
+        img.Extrude |= s.Extrude;
         entries[s.Name] = new Entry(img, px, py);
     }
 
@@ -174,7 +179,11 @@ public sealed class AtlasBuilder
         {
             c.Clear(SKColors.Transparent);
             using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
-            foreach (var i in images) c.DrawBitmap(i.Bitmap, i.X, i.Y, paint);
+            foreach (var i in images)
+            {
+                if (i.Extrude) DrawExtruded(c, i, paint);
+                c.DrawBitmap(i.Bitmap, i.X, i.Y, paint);
+            }
         }
         Png.Write(sheet, Path.Combine(dir, Name + ".png"));
 
@@ -197,6 +206,24 @@ public sealed class AtlasBuilder
         sb.Append("  }\n}\n");
         File.WriteAllText(Path.Combine(dir, Name + ".json"), sb.ToString());
         return (w, h);
+    }
+
+    /// <summary>The picture's outer rows and columns stretched over the padding around it (corners too).</summary>
+    private static void DrawExtruded(SKCanvas c, Image i, SKPaint paint)
+    {
+        int w = i.Bitmap.Width, h = i.Bitmap.Height, p = Padding;
+        var edges = new (SKRect from, SKRect to)[]
+        {
+            (new SKRect(0, 0, w, 1), new SKRect(i.X, i.Y - p, i.X + w, i.Y)),
+            (new SKRect(0, h - 1, w, h), new SKRect(i.X, i.Y + h, i.X + w, i.Y + h + p)),
+            (new SKRect(0, 0, 1, h), new SKRect(i.X - p, i.Y, i.X, i.Y + h)),
+            (new SKRect(w - 1, 0, w, h), new SKRect(i.X + w, i.Y, i.X + w + p, i.Y + h)),
+            (new SKRect(0, 0, 1, 1), new SKRect(i.X - p, i.Y - p, i.X, i.Y)),
+            (new SKRect(w - 1, 0, w, 1), new SKRect(i.X + w, i.Y - p, i.X + w + p, i.Y)),
+            (new SKRect(0, h - 1, 1, h), new SKRect(i.X - p, i.Y + h, i.X, i.Y + h + p)),
+            (new SKRect(w - 1, h - 1, w, h), new SKRect(i.X + w, i.Y + h, i.X + w + p, i.Y + h + p)),
+        };
+        foreach (var (from, to) in edges) c.DrawBitmap(i.Bitmap, from, to, paint);
     }
 
     public static string F(float v)

@@ -13,6 +13,8 @@ public static class Forge
         ("board", BoardAtlas.Build),
         ("background", BackgroundAtlas.Build),
         ("ui", UiAtlas.Build),
+        ("ads", AdsAtlas.Build),
+        ("teach", TeachAtlas.Build),
     };
 
     public static void WriteExtras(string dir, HashSet<string>? only)

@@ -347,7 +347,8 @@ public static class BackgroundAtlas
                 c.DrawCircle(rng.Range(0, w), rng.Range(0, h), rng.Range(2, 6), p);
             }
         }
-        a.Add(new Sprite { Name = "background", Bitmap = bmp, PivotPxX = w / 2f, PivotPxY = h / 2f });
+        // The backdrop meets the screen's edges on a tablet: its edge pixels go on into the padding.
+        a.Add(new Sprite { Name = "background", Bitmap = bmp, PivotPxX = w / 2f, PivotPxY = h / 2f, Extrude = true });
         return a;
     }
 }

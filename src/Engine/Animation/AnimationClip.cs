@@ -61,6 +61,9 @@ public sealed class SkeletonData
 
     public string Name { get; }
     public IReadOnlyCollection<AnimationClip> Clips => clips.Values;
+
+    /// <summary>Poses a graphic as it stands with no clip applied (its setup pose).</summary>
+    public Action<SkeletonAnimator>? SetupPose { get; set; }
     public IReadOnlyList<string> Skins => skins;
 
     /// <summary>Skin worn when a graphic names none; the first skin added, else "default".</summary>

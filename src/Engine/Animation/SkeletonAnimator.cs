@@ -23,6 +23,11 @@ public sealed class SkeletonAnimator : Component, IColorTarget
     /// <summary>The skin worn after <see cref="Initialize"/>; the skeleton's default skin when empty.</summary>
     public string? initialSkinName;
 
+    /// <summary>The clip the graphic plays on track 0 when it starts, if any (cleared, it plays nothing by
+    /// itself), and whether that clip loops.</summary>
+    public string? startingAnimation;
+    public bool startingLoop;
+
     /// <summary>Tint of the whole graphic (the renderer multiplies it in).</summary>
     public Color color { get; set; } = Color.white;
 
@@ -61,10 +66,19 @@ public sealed class SkeletonAnimator : Component, IColorTarget
         AnimationState.Reset();
     }
 
+    /// <summary>Puts the graphic into the skeleton's setup pose (its pose with no clip applied).</summary>
+    public void SetToSetupPose() => skeletonData?.SetupPose?.Invoke(this);
+
     public TrackEntry SetAnimation(int track, string name, bool loop) => AnimationState.SetAnimation(track, name, loop);
     public TrackEntry AddAnimation(int track, string name, bool loop, float delay = 0f) => AnimationState.AddAnimation(track, name, loop, delay);
     public void ClearTracks() => AnimationState.ClearTracks();
     public TrackEntry? GetCurrent(int track) => AnimationState.GetCurrent(track);
+
+    protected internal override void Start()
+    {
+        if (!string.IsNullOrEmpty(startingAnimation) && GetCurrent(0) == null)
+            SetAnimation(0, startingAnimation, startingLoop);
+    }
 
     protected internal override void OnEnable()
     {

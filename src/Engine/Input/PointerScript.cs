@@ -42,7 +42,13 @@ public sealed class PointerScript
 
     public float EndTime => steps.Count == 0 ? 0f : steps[^1].Time;
 
-    public static PointerScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>The largest script read; a long replay is a few hundred kilobytes.</summary>
+    public const long MaxScriptBytes = 4 * GuardedFile.MiB;
+
+    /// <summary>Reads a script file: a regular file (a link to one is fine) of at most
+    /// <see cref="MaxScriptBytes"/>; anything else (a pipe, a device, a huge file) throws
+    /// <see cref="IOException"/> without waiting on it.</summary>
+    public static PointerScript Load(string path) => Parse(GuardedFile.ReadAllText(path, MaxScriptBytes), path);
 
     public static PointerScript Parse(string text, string source = "input")
     {

@@ -24,6 +24,7 @@ public sealed class ImageInfo
     public static bool TryReadPngSize(string file, out int width, out int height)
     {
         width = height = 0;
+        if (GuardedFile.KindOf(file) != FileKind.Regular) return false;
         try
         {
             using var f = File.OpenRead(file);

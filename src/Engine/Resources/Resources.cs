@@ -5,7 +5,8 @@ namespace Tilepath.Engine;
 /// assets folder. A path has no extension; the file found is the first of the known extensions that
 /// exists. Paths are checked so that they cannot leave the assets folder. Each kind is cached per path;
 /// <see cref="UnloadUnused"/> lets go of everything so that what nothing else holds can be collected
-/// (what is still held comes back as the same object on the next load).
+/// (what is still held comes back as the same object on the next load). Only regular files are taken (a
+/// link to one is fine): a pipe or a device where a resource should be is refused, never opened.
 /// </summary>
 public static class Resources
 {
@@ -15,6 +16,9 @@ public static class Resources
     private static readonly ResourceCache<ImageInfo> ImageCache = new();
     private static readonly ResourceCache<SpriteAtlas> AtlasCache = new();
     private static readonly ResourceCache<SkeletonData> SkeletonCache = new();
+
+    /// <summary>The largest text resource read; the game's own are well under a megabyte.</summary>
+    public const long MaxTextBytes = 8 * GuardedFile.MiB;
 
     /// <summary>Extensions tried, in order, for a text resource.</summary>
     public static readonly string[] TextExtensions = { ".json", ".txt", "" };
@@ -48,14 +52,19 @@ public static class Resources
         throw new ResourceException("(assets)", "no assets folder found; set TILEPATH_ASSETS");
     }
 
-    /// <summary>Full file path of a resource with one of the given extensions, or null.</summary>
+    /// <summary>Full file path of a resource with one of the given extensions, or null. A name that is
+    /// there but is a pipe, a device or a socket throws <see cref="ResourceException"/>: it is never opened.</summary>
     public static string? Locate(string path, IEnumerable<string> extensions)
     {
         var full = ToFullPath(path);
         foreach (var ext in extensions)
         {
             var f = full + ext;
-            if (File.Exists(f)) return f;
+            switch (GuardedFile.KindOf(f))
+            {
+                case FileKind.Regular: return f;
+                case FileKind.Special: throw new ResourceException(path, f + " is " + GuardedFile.Describe(FileKind.Special));
+            }
         }
         return null;
     }
@@ -69,8 +78,11 @@ public static class Resources
         var file = Locate(path, TextExtensions)
                    ?? throw new ResourceException(path, "text resource not found under " + Root);
         string text;
-        try { text = File.ReadAllText(file); }
-        catch (IOException e) { throw new ResourceException(path, "text resource unreadable: " + e.Message); }
+        try { text = GuardedFile.ReadAllText(file, MaxTextBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ResourceException(path, $"text resource {file} unreadable: {e.Message}");
+        }
         TextCache.Add(path, text);
         return text;
     }

@@ -22,6 +22,10 @@ public sealed class GameObject
 
     public string name;
     public string tag = "Untagged";
+    public HideFlags hideFlags;
+
+    /// <summary>Set by <see cref="Scene.KeepOnSceneLoad"/>; the game loads no other scene, so nothing else reads it.</summary>
+    public bool keptOnSceneLoad { get; internal set; }
     public readonly Transform transform;
     public Scene Scene { get; }
 

@@ -35,6 +35,8 @@ public static class Runtime
 
     public static Scene Reset(GameClock? clock = null)
     {
+        // The Java side goes first: whatever stands in for it stops calling back before the game forgets.
+        Java.JavaVm.Reset();
         Action[] hooks;
         lock (ResetHooks) hooks = ResetHooks.ToArray();
         foreach (var h in hooks) h();

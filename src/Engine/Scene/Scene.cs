@@ -292,6 +292,9 @@ public sealed class Scene
         go.IsDestroyed = true;
     }
 
+    /// <summary>Marks a root object to survive the loading of another scene.</summary>
+    public void KeepOnSceneLoad(GameObject go) => go.keptOnSceneLoad = true;
+
     // ---- roots -------------------------------------------------------------------------------------
 
     internal void AddRoot(GameObject go) => roots.Add(go);

@@ -2,7 +2,7 @@ using Tilepath.Engine;
 
 namespace Tilepath;
 
-/// <summary>The advertising test group, drawn once per profile and saved. Nothing branches on it yet.</summary>
+/// <summary>The advertising test group, drawn once per profile and saved; nothing depends on it.</summary>
 public enum ADPlan
 {
     Non = 0,

@@ -94,7 +94,15 @@ public sealed partial class GridManager
         var teach = GridTeachManager.inst;
         if (teach != null) teach.mapTeach = MapTeachConfig.getMapTeach(mapName);
 
-        map = TileMapHelp.loadMap(mapName, maxRow);
+        // A map that cannot be read or used leaves the board empty, whoever asked for the build (a level
+        // start, a reset, the rebuild after a fire): the run goes on.
+        try { map = TileMapHelp.loadMap(mapName, maxRow); }
+        catch (Exception e) when (e is ResourceException or LevelMapException)
+        {
+            Log.Error(e.Message);
+            map = itemmap = null;
+            return;
+        }
         itemmap = map.HasItems ? map : null;
         var itemNames = itemmap != null ? TileMapHelp.getGridItemPrefabNamaList(itemmap, maxRow, maxCol) : null;
         var tileNames = TileMapHelp.getGridPrefabNamaList(map, maxRow, maxCol);

@@ -23,7 +23,15 @@ public static class Helper
         if (v < 0f) return "-" + oneDecimalString(-v);
         if (v >= 1e15f) return ((double)v).ToString("F1", CultureInfo.InvariantCulture);
         // Worked in decimal on the float's shortest decimal form, so 0.29 is 29 hundredths, not 28.99...
-        decimal hundredths = decimal.Floor((decimal)v * 100m);
+        return oneDecimalString((decimal)v);
+    }
+
+    /// <summary>The same for a score summed in decimal.</summary>
+    public static string oneDecimalString(decimal v)
+    {
+        if (v < 0m) return "-" + oneDecimalString(-v);
+        if (v >= 1e15m) return v.ToString("F1", CultureInfo.InvariantCulture);
+        decimal hundredths = decimal.Floor(v * 100m);
         long n = (long)decimal.Ceiling(hundredths / 10m);
         var digits = n.ToString(CultureInfo.InvariantCulture);
         return n < 10 ? "0." + digits : digits[..^1] + "." + digits[^1];

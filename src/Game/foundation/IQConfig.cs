@@ -34,6 +34,10 @@ public static class IQJsonFileManager
 {
     public static readonly string path = "Data/IQ";
 
+    /// <summary>The largest score a table entry may store, in tenths; a sum of any number of them stays
+    /// exact in decimal.</summary>
+    public const float MaxStoredScore = 1_000_000f;
+
     public static IQData load()
     {
         var text = ContentText.Read(path, "IQ table");
@@ -46,6 +50,8 @@ public static class IQJsonFileManager
             var info = data.infos[i] ?? throw ContentText.Malformed(path, "IQ table", $"entry {i + 1} is null", null);
             info.mapName ??= "";
             info.replaceName ??= "";
+            if (!(Math.Abs(info.starScore) <= MaxStoredScore) || !(Math.Abs(info.extraScore) <= MaxStoredScore))
+                throw ContentText.Malformed(path, "IQ table", $"entry {i + 1} has a score beyond {MaxStoredScore}", null);
             info.starScore /= 10f;
             info.extraScore /= 10f;
         }
@@ -69,10 +75,24 @@ public static class IQConfig
     /// tenth to binary rounding.</summary>
     public static float getMoreThan(float iq)
     {
-        const float cap = 99.9f;
         if (float.IsNaN(iq) || iq <= 0f) return 0f;
-        if (iq >= 1_000_000f) return cap;
-        decimal tenths = decimal.Floor((decimal)iq * 10m / 3m);
-        return Math.Min((float)(tenths / 10m), cap);
+        if (iq >= 1_000_000f) return MoreThanCap;
+        return getMoreThan(Exact(iq));
     }
+
+    /// <summary>The same share of an IQ total summed in decimal (<see cref="Player.getIQTotal"/>).</summary>
+    public static float getMoreThan(decimal iq)
+    {
+        if (iq <= 0m) return 0f;
+        if (iq >= 1_000_000m) return MoreThanCap;
+        decimal tenths = decimal.Floor(iq * 10m / 3m);
+        return Math.Min((float)(tenths / 10m), MoreThanCap);
+    }
+
+    private const float MoreThanCap = 99.9f;
+
+    /// <summary>A score as the decimal it was written as: 0.1f is 0.1, not 0.100000001. Scores come in
+    /// tenths, well inside single precision's seven digits.</summary>
+    public static decimal Exact(float v) =>
+        float.IsFinite(v) && Math.Abs(v) < 1e15f ? (decimal)v : 0m;
 }

@@ -7,26 +7,37 @@ namespace Tilepath;
 
 /// <summary>
 /// The save file "data.json" in the persistent data folder. Writes are atomic (a temporary file in the same
-/// folder, flushed, then renamed over the old one), so a crash mid-write leaves the previous save intact.
-/// A save file that cannot be read is moved aside rather than overwritten.
+/// folder, flushed, renamed over the old one, then the folder flushed), so a crash or a power loss mid-write
+/// leaves the previous save intact. A save file whose text cannot be parsed is moved aside rather than
+/// overwritten; one that cannot be read at all (an I/O error, no permission, not a regular file) is left as
+/// it is and nothing is written for the rest of the run.
 /// </summary>
 public static class JsonFileManager
 {
     public const string FileName = "data.json";
 
+    /// <summary>A save file larger than this is not read (the game's own stay far below it).</summary>
+    public const long MaxSaveBytes = 16 * GuardedFile.MiB;
+
     private static string? dataFolder;
-    private static bool writesBlocked;
+    private static string? writesBlockedBy;
+    private static string? lastWriteError;
     private static int writeCount;
 
     /// <summary>How a file is renamed; tests replace it to make the move fail.</summary>
     internal static Action<string, string> moveFile = (from, to) => File.Move(from, to);
 
+    /// <summary>How a file's text is read; tests replace it to make the read fail.</summary>
+    internal static Func<string, string> readFile = ReadGuarded;
+
     static JsonFileManager() => Runtime.OnReset(() =>
     {
         dataFolder = null;
-        writesBlocked = false;
+        writesBlockedBy = null;
+        lastWriteError = null;
         writeCount = 0;
         moveFile = (from, to) => File.Move(from, to);
+        readFile = ReadGuarded;
     });
 
     /// <summary>The persistent data folder (created on the first save). Defaults to the user's data folder.</summary>
@@ -41,19 +52,34 @@ public static class JsonFileManager
     /// <summary>Files written so far this run (diagnostics and tests).</summary>
     public static int WriteCount => writeCount;
 
-    /// <summary>True when an unreadable save file could not be moved aside: nothing is written this run, so
-    /// the file is never overwritten.</summary>
-    public static bool WritesBlocked => writesBlocked;
+    /// <summary>True when nothing is written this run: the save file could not be read, or could not be
+    /// moved aside, and must not be overwritten.</summary>
+    public static bool WritesBlocked => writesBlockedBy != null;
 
-    /// <summary>The save file's text, or null when there is none. Read errors propagate.</summary>
+    /// <summary>The save file's text, or null when there is none. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when something is there that cannot be read (a folder,
+    /// a pipe, a device, a read error): never waited on.</summary>
     public static string? readText()
     {
         var p = path;
-        return File.Exists(p) ? File.ReadAllText(p, Encoding.UTF8) : null;
+        var kind = GuardedFile.KindOf(p);
+        if (kind == FileKind.Missing && !IsLink(p)) return null;
+        if (kind == FileKind.Missing) throw new IOException("it is a link to nothing");
+        if (kind != FileKind.Regular) throw new IOException("it is " + GuardedFile.Describe(kind));
+        try { return readFile(p); }
+        catch (FileNotFoundException) { return null; } // gone between the look and the read
+    }
+
+    private static string ReadGuarded(string file) => GuardedFile.ReadAllText(file, MaxSaveBytes);
+
+    private static bool IsLink(string p)
+    {
+        try { return new FileInfo(p).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The save file parsed, or null when there is none. Throws <see cref="JsonException"/> on a
-    /// file that is not a save record.</summary>
+    /// file that is not a save record, and the read errors of <see cref="readText"/>.</summary>
     public static SaveData? load()
     {
         var text = readText();
@@ -66,37 +92,73 @@ public static class JsonFileManager
 
     public static string serialize(SaveData info) => JsonSerializer.Serialize(info, GameJson.Save);
 
-    /// <summary>Rewrites the whole file. Returns false (and logs) when it could not be written; the file on
+    /// <summary>Rewrites the whole file. Returns false (and warns) when it could not be written; the file on
     /// disk is then the previous one.</summary>
-    public static bool save(SaveData info)
+    public static bool save(SaveData info) => save(() => info);
+
+    /// <summary>Rewrites the whole file with the record <paramref name="build"/> makes; building and
+    /// serialising it are part of the write, so a value that cannot be written fails the save, not the game.</summary>
+    public static bool save(Func<SaveData> build)
     {
-        if (writesBlocked) return false;
+        if (writesBlockedBy != null) return false;
+        string target = path;
         string? tmp = null;
         try
         {
-            var bytes = new UTF8Encoding(false).GetBytes(serialize(info) + "\n");
-            var folder = DataFolder;
-            Directory.CreateDirectory(folder);
-            tmp = Path.Combine(folder, FileName + ".tmp");
+            var bytes = new UTF8Encoding(false).GetBytes(serialize(build()) + "\n");
+            Directory.CreateDirectory(DataFolder);
+            // A save kept elsewhere through a link stays there: the link is not replaced by a file.
+            target = WriteTarget(path);
+            var folder = Path.GetDirectoryName(target)!;
+            tmp = Path.Combine(folder, Path.GetFileName(target) + ".tmp");
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            File.Move(tmp, target, overwrite: true);
+            tmp = null;
+            // The rename is only durable once the folder's entries are on disk too.
+            GuardedFile.FlushFolder(folder);
             writeCount++;
+            lastWriteError = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
                                       or ArgumentException or NotSupportedException)
         {
-            Log.Error($"could not save the profile to {path}: {e.Message}");
+            // Saves come every few seconds: the same failure is told once, a new one again.
+            var message = $"could not save the profile to {GuardedFile.ShortPath(target)}: {GuardedFile.Explain(e, target, tmp ?? "", DataFolder)}";
+            if (message != lastWriteError) Log.Warning(message + " (progress is kept until the game closes)");
+            lastWriteError = message;
             if (tmp != null)
             {
                 try { File.Delete(tmp); } catch (Exception) { /* the next save replaces it */ }
             }
             return false;
         }
+    }
+
+    private static string WriteTarget(string p)
+    {
+        try
+        {
+            if (new FileInfo(p).LinkTarget == null) return p;
+            return File.ResolveLinkTarget(p, returnFinalTarget: true)?.FullName ?? p;
+        }
+        catch (IOException)
+        {
+            return p;
+        }
+    }
+
+    /// <summary>A save file that is there but cannot be read: it is left as it is, the run plays a fresh
+    /// profile in memory, and nothing is written until the game closes.</summary>
+    public static void blockWrites(string reason)
+    {
+        writesBlockedBy = reason;
+        Log.Warning($"save file {GuardedFile.ShortPath(path)} could not be read ({reason}); it is left as it is and this run plays "
+                    + "a fresh profile that is not saved");
     }
 
     /// <summary>Moves an unreadable save file to "data.json.bad-&lt;timestamp&gt;" so that the fresh profile's
@@ -116,7 +178,7 @@ public static class JsonFileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            writesBlocked = true;
+            writesBlockedBy = e.Message;
             Log.Error($"save file {p} is unreadable ({reason}) and could not be moved aside ({e.Message}); "
                       + "starting a fresh profile without saving");
             return null;

@@ -83,10 +83,16 @@ internal static class ContentText
     public static string Read(string path, string what)
     {
         string text;
-        try { text = Resources.LoadText(path); }
+        try
+        {
+            // Missing and there-but-unreadable (a pipe, a device, too large, a read error) are told apart.
+            if (Resources.Locate(path, Resources.TextExtensions) == null)
+                throw new FatalStartupException($"\"{path}\": the {what} is missing (not found under {Resources.Root})");
+            text = Resources.LoadText(path);
+        }
         catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException)
         {
-            throw new FatalStartupException($"\"{path}\": the {what} is missing ({e.Message})", e);
+            throw new FatalStartupException($"\"{path}\": the {what} cannot be read ({e.Message})", e);
         }
         if (string.IsNullOrWhiteSpace(text))
             throw new FatalStartupException($"\"{path}\": the {what} is empty");

@@ -9,7 +9,8 @@ namespace Tilepath;
 /// </summary>
 public sealed class Player
 {
-    /// <summary>The frontier, 1-based, within the catalogue.</summary>
+    /// <summary>The frontier, 1-based. A value read from a save made with a larger catalogue may lie beyond
+    /// this one: it is kept (and saved) as it is, and play reads it capped through <see cref="getLevel"/>.</summary>
     public int level = 1;
     /// <summary>The level in play; not saved, every run starts at the frontier.</summary>
     public int curGameLevel = 1;
@@ -96,12 +97,12 @@ public sealed class Player
     }
 
     /// <summary>The <see cref="GameEvent.AddLevel"/> listener: the frontier moves on by the payload,
-    /// capped at the catalogue size; saved.</summary>
+    /// capped at the catalogue size (a frontier already beyond it stays where it is); saved.</summary>
     public void addLevel(object? obj)
     {
         if (!TryInt(obj, nameof(addLevel), out var v)) return;
         long next = (long)level + v;
-        level = (int)Math.Clamp(next, 1, MapConfig.getMaxLevel());
+        level = (int)Math.Clamp(next, 1, Math.Max(MapConfig.getMaxLevel(), level));
         SaveManager.save();
     }
 
@@ -111,11 +112,11 @@ public sealed class Player
         return curGameLevel;
     }
 
-    /// <summary>The level in play, limited to 1 .. frontier; raises <see cref="GameEvent.UpdateCurGameLevel"/>
-    /// with it. Not saved.</summary>
+    /// <summary>The level in play, limited to 1 .. frontier (within the catalogue); raises
+    /// <see cref="GameEvent.UpdateCurGameLevel"/> with it. Not saved.</summary>
     public void setCurGameLevel(int v)
     {
-        curGameLevel = Math.Max(Math.Min(v, level), 1);
+        curGameLevel = Math.Max(Math.Min(v, getLevel()), 1);
         EventManager.Instance.TriggerEvent(GameEvent.UpdateCurGameLevel, curGameLevel);
     }
 
@@ -131,7 +132,7 @@ public sealed class Player
     {
         foreach (var info in levelInfoList)
             if (info.level == v) return info;
-        return v == level ? new LevelInfo(v, 0) : null;
+        return v == getLevel() ? new LevelInfo(v, 0) : null;
     }
 
     public bool hasLevelInfoByLevel(int v)
@@ -172,17 +173,24 @@ public sealed class Player
     }
 
     /// <summary>The IQ total over all records: each map's star score times the record's stars, plus the
-    /// map's three-star bonus wherever the table gives one. Maps without an IQ entry count nothing.</summary>
-    public float getIQScore()
+    /// map's three-star bonus wherever the table gives one. Maps without an IQ entry count nothing, and
+    /// neither do records beyond the catalogue.</summary>
+    public float getIQScore() => (float)getIQTotal();
+
+    /// <summary>The IQ total, summed in decimal: the table's scores are tenths, which single precision
+    /// cannot hold, and 81 three-star levels of 0.1 a star and 0.1 bonus must make 32.4, not 32.39999.</summary>
+    public decimal getIQTotal()
     {
-        float total = 0f;
+        decimal total = 0m;
+        int max = MapConfig.getMaxLevel();
         foreach (var r in levelInfoList)
         {
+            if (r.level > max) continue;
             var map = MapConfig.getMapInfoByLevel(r.level);
             var iq = IQConfig.getIQInfoByMapRes(map.name);
             if (iq == null) continue;
-            total += iq.starScore * r.star;
-            if (iq.extraScore != 0f) total += iq.extraScore;
+            total += IQConfig.Exact(iq.starScore) * r.star;
+            if (iq.extraScore != 0f) total += IQConfig.Exact(iq.extraScore);
         }
         return total;
     }
@@ -248,7 +256,8 @@ public sealed class Player
     public void addFirstDayPlayTotalTime(int v)
     {
         if (!isFirstDay()) return;
-        firstDayPlayTotalTime += v;
+        // A total near the largest int (a hand-edited save) stays there rather than turning negative.
+        firstDayPlayTotalTime = (int)Math.Clamp((long)firstDayPlayTotalTime + v, 0, int.MaxValue);
         checkFirstDayPlayTotalTime();
         SaveManager.save();
     }

@@ -6,14 +6,23 @@ namespace Tilepath;
 /// <summary>Copies between the profile and the save file.</summary>
 public static class SaveManager
 {
-    /// <summary>Writes the whole profile. A write error is logged and leaves the profile as it is.</summary>
+    /// <summary>Writes the whole profile. A write error (a value that cannot be written included) is
+    /// reported and leaves the profile as it is.</summary>
     public static void save()
     {
         var p = Player.Instance;
+        JsonFileManager.save(() => snapshot(p));
+    }
+
+    /// <summary>The profile as the save file's record. A frontier and records beyond the catalogue are
+    /// written as they were read: a smaller catalogue (an older or damaged asset folder) ignores them in
+    /// play but never destroys them.</summary>
+    private static SaveData snapshot(Player p)
+    {
         var data = new SaveData
         {
             volume = p.volume,
-            level = p.getLevel(),
+            level = Math.Max(1, p.level),
             adPlan = (int)p.adPlan,
             gamePlan = (int)p.gamePlan,
         };
@@ -33,30 +42,41 @@ public static class SaveManager
         var list = new List<string?>(p.levelInfoList.Count);
         foreach (var info in p.levelInfoList) list.Add(JsonSerializer.Serialize(info, GameJson.Save));
         data.levelInfoList = list;
-        JsonFileManager.save(data);
+        return data;
     }
 
-    /// <summary>Reads the save file into the profile, if there is one. A file that cannot be read, or that
-    /// holds a record that cannot be read, is moved aside and the profile keeps its defaults. What is read
-    /// is repaired to fit the catalogue.</summary>
+    /// <summary>Reads the save file into the profile, if there is one. A file whose text cannot be parsed
+    /// (a number out of range included), or that holds a record that cannot be, is moved aside and the
+    /// profile keeps its defaults. A file that cannot be read is left alone: the profile keeps its defaults
+    /// and nothing is saved this run. What is read is repaired.</summary>
     public static void load()
     {
-        SaveData? data;
+        string? text;
+        try
+        {
+            text = JsonFileManager.readText();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            JsonFileManager.blockWrites(e.Message);
+            return;
+        }
+        if (text == null) return;
+
+        SaveData data;
         var records = new List<LevelInfo>();
         try
         {
-            data = JsonFileManager.load();
-            if (data == null) return;
-            foreach (var text in data.levelInfoList ?? new List<string?>())
+            data = JsonFileManager.parse(text);
+            foreach (var recordText in data.levelInfoList ?? new List<string?>())
             {
-                if (text == null) throw new JsonException("a level record is null");
-                var info = JsonSerializer.Deserialize<LevelInfo>(text, GameJson.Save)
+                if (recordText == null) throw new JsonException("a level record is null");
+                var info = JsonSerializer.Deserialize<LevelInfo>(recordText, GameJson.Save)
                            ?? throw new JsonException("a level record is null");
                 records.Add(info);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException
-                                      or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             JsonFileManager.setAside(e.Message);
             return;
@@ -64,8 +84,8 @@ public static class SaveManager
 
         var p = Player.Instance;
         int max = MapConfig.getMaxLevel();
-        // A frontier of 0 reads as 1; anything outside the catalogue is brought back into it.
-        p.level = Math.Clamp(data.level, 1, max);
+        // A frontier of 0 reads as 1; one beyond the catalogue is kept (play reads it capped).
+        p.level = Math.Max(1, data.level);
         p.volume = data.volume;
         p.adPlan = Enum.IsDefined((ADPlan)data.adPlan) ? (ADPlan)data.adPlan : ADPlan.Non;
         p.gamePlan = Enum.IsDefined((GamePlan)data.gamePlan) ? (GamePlan)data.gamePlan : GamePlan.Non;
@@ -83,18 +103,19 @@ public static class SaveManager
         p.levelInfoList = RepairRecords(records, max);
     }
 
-    /// <summary>Drops records of levels outside the catalogue, brings stars into 0..3 and merges records of
-    /// the same level (higher stars, the first record's time and the rest), keeping first-passed order.</summary>
+    /// <summary>Drops records of levels below 1, brings stars into 0..3 and merges records of the same level
+    /// (higher stars, the first record's time and the rest), keeping first-passed order. Records beyond the
+    /// catalogue are kept as they are.</summary>
     internal static List<LevelInfo> RepairRecords(List<LevelInfo> records, int maxLevel)
     {
         var result = new List<LevelInfo>(records.Count);
         var byLevel = new Dictionary<int, LevelInfo>();
         foreach (var r in records)
         {
-            if (r.level < 1 || r.level > maxLevel)
+            if (r.level < 1)
             {
                 Log.Warning(FormattableString.Invariant(
-                    $"dropping the stored record of level {r.level}: the catalogue has levels 1 to {maxLevel}"));
+                    $"dropping the stored record of level {r.level}: levels are numbered from 1"));
                 continue;
             }
             r.star = Math.Clamp(r.star, 0, 3);
@@ -106,6 +127,9 @@ public static class SaveManager
             byLevel.Add(r.level, r);
             result.Add(r);
         }
+        if (result.Count(r => r.level > maxLevel) is int beyond and > 0)
+            Log.Info(FormattableString.Invariant(
+                $"{beyond} stored level record(s) lie beyond the catalogue's {maxLevel} levels: kept, not played"));
         return result;
     }
 }

@@ -47,7 +47,7 @@ public sealed class IQScoreManager : Component
     private GameObject Shown => readoutObject ?? gameObject;
 
     /// <summary>The figure shown: the profile's total and this attempt's gains, with one decimal.</summary>
-    public string figure => Helper.oneDecimalString(Player.Instance.getIQScore() + tmpScore + extraScore);
+    public string figure => Helper.oneDecimalString(Player.Instance.getIQTotal() + IQConfig.Exact(tmpScore) + IQConfig.Exact(extraScore));
 
     public void show(object? _)
     {
@@ -59,7 +59,7 @@ public sealed class IQScoreManager : Component
 
     public void addTmpScore(object? payload)
     {
-        tmpScore += ToFloat(payload);
+        tmpScore = Add(tmpScore, ToFloat(payload));
         showScore();
         jump();
     }
@@ -67,7 +67,7 @@ public sealed class IQScoreManager : Component
     public void addExtraScore(object? payload)
     {
         float v = ToFloat(payload);
-        extraScore += v;
+        extraScore = Add(extraScore, v);
         if (v <= 0f) return;
         showScore();
         jump();
@@ -75,7 +75,7 @@ public sealed class IQScoreManager : Component
 
     public void subTmpScore(float v)
     {
-        tmpScore -= v;
+        tmpScore = Add(tmpScore, -v);
         showScore();
     }
 
@@ -96,6 +96,9 @@ public sealed class IQScoreManager : Component
         if (t == null) return;
         t.ScaleTo(new Vector3(1.2f), 0.2f).OnComplete(() => t.ScaleTo(Vector3.One, 0.2f));
     }
+
+    /// <summary>Gains come in tenths: they are added in decimal, so three stars of 0.1 make 0.3.</summary>
+    private static float Add(float sum, float v) => (float)(IQConfig.Exact(sum) + IQConfig.Exact(v));
 
     private static float ToFloat(object? v) => v switch
     {
@@ -342,18 +345,22 @@ public sealed class SuccessIQAnimManager : Component
 
     public void showScore()
     {
-        if (text != null) text.text = Helper.oneDecimalString(Player.Instance.getIQScore());
+        if (text != null) text.text = Helper.oneDecimalString(Player.Instance.getIQTotal());
         ScoreContent?.gameObject.SetActive(true);
         descText?.gameObject.SetActive(true);
         updateDescText();
     }
 
-    public static string moreThanText(float iq) =>
-        "More Than " + Math.Min(99.9f, IQConfig.getMoreThan(iq)).ToString(CultureInfo.InvariantCulture) + "% Players!";
+    public static string moreThanText(float iq) => moreThanLine(IQConfig.getMoreThan(iq));
+
+    public static string moreThanText(decimal iq) => moreThanLine(IQConfig.getMoreThan(iq));
+
+    private static string moreThanLine(float share) =>
+        "More Than " + Math.Min(99.9f, share).ToString(CultureInfo.InvariantCulture) + "% Players!";
 
     public void updateDescText()
     {
-        if (descText != null) descText.text = moreThanText(Player.Instance.getIQScore());
+        if (descText != null) descText.text = moreThanText(Player.Instance.getIQTotal());
     }
 
     public void playZhangAnim()

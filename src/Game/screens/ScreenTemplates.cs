@@ -177,6 +177,8 @@ public static class ScreenTemplates
         BuildStarSlots(scene, ct, layout, main);
         var flights = Ui.Node(scene, ct, "moveHeartContent", Vector2.Zero, size);
         main.moveHeartContent = flights.transform;
+        // The tutorial's hand, marker and arrow: over the board, under the screens that cover it.
+        Tutorial.TeachTemplates.build(scene, ct);
 
         BuildLevelSelect(scene, ct, layout);
         BuildSuccess(scene, ct, layout);
@@ -500,11 +502,14 @@ public static class ScreenTemplates
         var bs = new Vector2(layout.DrawerButtonSize, layout.DrawerButtonSize);
         var dt = drawer.transform;
         var reset = Ui.Btn(scene, dt, "resetBtn", "btn_reset", new Vector2(-layout.DrawerButtonX, 0), bs, () => BtnUIManager.inst?.clickReset());
-        var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ADBtnManager.inst?.click());
-        var icon = Ui.Img(scene, help.transform, "icon", "icon_help", Vector2.Zero, bs * 0.62f);
-        _ = icon;
+        ADBtnManager? ad = null;
+        var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ad?.click());
+        // The ring round the rim spins while help can be had (the help button's "animation").
+        Ui.Img(scene, help.transform, "ring", "Art/ads:help_ring", Vector2.Zero, bs * (170f / 132f), new Color(1f, 1f, 1f, 0f));
+        Ui.Img(scene, help.transform, "icon", "icon_help", Vector2.Zero, bs * 0.62f);
         var helpAnim = UiClips.Animator(help.gameObject, UiClips.HelpButton());
-        var ad = help.gameObject.AddComponent<ADBtnManager>();
+        helpAnim.startingAnimation = ADBtnManager.IdleClip;
+        ad = help.gameObject.AddComponent<ADBtnManager>();
         ad.btn = help;
         ad.anim = helpAnim;
         var front = Ui.Btn(scene, dt, "frontBtn", "btn_prev", new Vector2(-layout.DrawerButtonX, 0), bs, () => BtnUIManager.inst?.clickFront());

@@ -180,17 +180,29 @@ public static class UiClips
         return d;
     }
 
-    /// <summary>The help button: "animation" wiggles for attention (looped), "idle" stands still. Part: "icon".</summary>
+    /// <summary>The help button: "animation" spins a gold ring round the button while the bulb bobs
+    /// (looped), "idle" puts both at rest (the setup pose: no ring, the bulb upright). Parts: "ring", "icon".</summary>
     public static SkeletonData HelpButton()
     {
+        const float turn = 2.0f;
         var d = new SkeletonData("help");
-        d.AddClip("animation", 1.6f, loop: true).OnEvaluate((a, e, t) =>
+        void Rest(SkeletonAnimator a)
         {
-            float k = t < 0.6f ? MathF.Sin(t / 0.6f * MathF.PI * 4) * (1f - t / 0.6f) : 0f;
-            Turn(a, "icon", 14f * k);
-            Scale(a, "icon", 1f + 0.08f * MathF.Abs(k));
+            Alpha(a, "ring", 0f);
+            Turn(a, "ring", 0f);
+            Turn(a, "icon", 0f);
+            Scale(a, "icon", 1f);
+        }
+        d.SetupPose = Rest;
+        d.AddClip("animation", turn, loop: true).OnEvaluate((a, e, t) =>
+        {
+            float k = t / turn;
+            Alpha(a, "ring", Clamp01(e.TrackTime / 0.25f)); // fades in at the start of the first turn only
+            Turn(a, "ring", -k * 360f);
+            Turn(a, "icon", 8f * MathF.Sin(k * MathF.PI * 4));
+            Scale(a, "icon", 1f + 0.06f * MathF.Sin(k * MathF.PI * 2));
         });
-        d.AddClip("idle", 0.5f).OnEvaluate((a, e, t) => { Turn(a, "icon", 0f); Scale(a, "icon", 1f); });
+        d.AddClip("idle", 0.5f).OnEvaluate((a, e, t) => Rest(a));
         return d;
     }
 

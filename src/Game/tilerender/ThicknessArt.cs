@@ -15,28 +15,99 @@ public static class ThicknessArt
 
     /// <summary>Fills <paramref name="into"/> with one source list per table row. Missing art, a missing
     /// atlas or a missing sprite is logged and leaves the lists or entries empty; the tiles then lack
-    /// those faces, and the game still runs.</summary>
+    /// those faces, and the game still runs. A table that is there but cannot be read or is not shaped as
+    /// above stops the start (<see cref="FatalStartupException"/>, naming the file).</summary>
     public static void supplySourceLists(Dictionary<string, List<Sprite?>> into)
     {
+        using var doc = loadTables(warnIfMissing: true);
+        if (doc == null) return;
+        foreach (var (n, name) in new[] { (4, "four"), (5, "five") })
+            if (doc.RootElement.TryGetProperty(name, out var board)) SupplyBoard(n, board, into);
+            else Log.Warning($"face art \"{TablesPath}\" has no \"{name}\" board");
+    }
+
+    /// <summary>Checks the face table at boot, before anything is saved: the same refusal as
+    /// <see cref="supplySourceLists"/>, earlier.</summary>
+    public static void checkTables() => loadTables(warnIfMissing: false)?.Dispose();
+
+    /// <summary>The face table, checked; null (and a warning) when there is none.</summary>
+    private static JsonDocument? loadTables(bool warnIfMissing)
+    {
         string json;
-        try { json = Resources.LoadText(TablesPath); }
-        catch (ResourceException e)
-        {
-            Log.Warning($"no face art ({e.Message}): tiles show no side faces or shadows");
-            return;
-        }
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            foreach (var (n, name) in new[] { (4, "four"), (5, "five") })
-                if (doc.RootElement.TryGetProperty(name, out var board)) SupplyBoard(n, board, into);
-                else Log.Warning($"face art \"{TablesPath}\" has no \"{name}\" board");
+            if (Resources.Locate(TablesPath, Resources.TextExtensions) == null)
+            {
+                if (warnIfMissing) Log.Warning($"no face art (\"{TablesPath}\" not found under {Resources.Root}): tiles show no side faces or shadows");
+                return null;
+            }
+            json = Resources.LoadText(TablesPath);
         }
-        catch (JsonException e)
+        catch (ResourceException e) when (e.ResourcePath == TablesPath)
         {
-            Log.Warning($"face art \"{TablesPath}\" is not valid JSON: {e.Message}");
+            // There, but a pipe, a device or unreadable: not something to play on without.
+            throw new FatalStartupException($"\"{TablesPath}\": the face art table cannot be read ({e.Message})", e);
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw Malformed(e.Message); }
+        try
+        {
+            CheckShape(doc.RootElement);
+            return doc;
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
         }
     }
+
+    private static FatalStartupException Malformed(string detail) =>
+        new($"\"{TablesPath}\": the face art table is malformed ({detail})");
+
+    private static void CheckShape(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Malformed($"a {Kind(root)} where an object of boards belongs");
+        foreach (var name in new[] { "four", "five" })
+        {
+            if (!root.TryGetProperty(name, out var board)) continue;
+            if (board.ValueKind != JsonValueKind.Object) throw Malformed($"\"{name}\" is a {Kind(board)}, not an object");
+            foreach (var atlas in new[] { "faceAtlas", "shadowAtlas" })
+                if (board.TryGetProperty(atlas, out var a) && a.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                    throw Malformed($"\"{name}.{atlas}\" is a {Kind(a)}, not a name");
+            if (board.TryGetProperty("faces", out var faces))
+            {
+                if (faces.ValueKind != JsonValueKind.Object) throw Malformed($"\"{name}.faces\" is a {Kind(faces)}, not an object");
+                foreach (var grid in faces.EnumerateObject()) CheckGrid($"{name}.faces.{grid.Name}", grid.Value);
+            }
+            foreach (var shadow in new[] { "shadowH", "shadowV" })
+                if (board.TryGetProperty(shadow, out var grid)) CheckGrid($"{name}.{shadow}", grid);
+        }
+    }
+
+    /// <summary>A grid is rows of sprite names (null for none).</summary>
+    private static void CheckGrid(string where, JsonElement grid)
+    {
+        if (grid.ValueKind != JsonValueKind.Array) throw Malformed($"\"{where}\" is a {Kind(grid)}, not rows of names");
+        foreach (var row in grid.EnumerateArray())
+        {
+            if (row.ValueKind != JsonValueKind.Array) throw Malformed($"a row of \"{where}\" is a {Kind(row)}, not a list of names");
+            foreach (var cell in row.EnumerateArray())
+                if (cell.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                    throw Malformed($"\"{where}\" holds a {Kind(cell)} where a sprite name belongs");
+        }
+    }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "object",
+        JsonValueKind.Array => "list",
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "number",
+        JsonValueKind.True or JsonValueKind.False => "true/false",
+        _ => "null",
+    };
 
     private static void SupplyBoard(int n, JsonElement board, Dictionary<string, List<Sprite?>> into)
     {

@@ -7,31 +7,33 @@ namespace Tilepath.Tutorial;
 /// The tutorial: replays the level's stored solution one step at a time. While it runs it is the board's
 /// authority on input: which tile may be pressed, into which cell a held tile may go, inside which box it
 /// may be dragged, and, at the release, whether the step was done. Each step is shown by the pointing hand
-/// and the direction arrow through <see cref="ITeachStepView"/>.
+/// (<see cref="TeachFinger"/>) and the direction arrow (<see cref="TeachDirection"/>).
 /// </summary>
 public sealed class GridTeachManager : Component
 {
     public static GridTeachManager? inst;
-
-    /// <summary>The pointing hand and the direction arrow, which register themselves when they wake.</summary>
-    public static ITeachStepView? teachFinger;
-    public static ITeachStepView? teachDirection;
 
     /// <summary>A tutorial runs; while it does a current step always exists.</summary>
     public bool inTeach;
     /// <summary>Set by the board at a recorded press, cleared at the tutorial release; nothing reads it.</summary>
     public bool inClickGrid;
     /// <summary>This build's copy of the level's stored solution; steps are consumed from its front.</summary>
-    public MapTeach? mapTeach;
+    public MapTeach? mapTeach
+    {
+        get => mapTeachValue;
+        set
+        {
+            mapTeachValue = value;
+            stepsDone = 0;
+        }
+    }
+    private MapTeach? mapTeachValue;
+    /// <summary>Steps dropped from this copy, so a log line can name a step by its number.</summary>
+    private int stepsDone;
     /// <summary>The tile held during the tutorial, from its press to the release check.</summary>
     public GridComponent? curGrid;
 
-    static GridTeachManager() => Runtime.OnReset(() =>
-    {
-        inst = null;
-        teachFinger = null;
-        teachDirection = null;
-    });
+    static GridTeachManager() => Runtime.OnReset(() => inst = null);
 
     protected override void Awake() => inst = this;
 
@@ -50,12 +52,43 @@ public sealed class GridTeachManager : Component
         updateFingerInfo();
     }
 
-    /// <summary>Hands the current step (or nothing) to the hand, then to the arrow.</summary>
+    /// <summary>Hands the current step to the hand, then to the arrow; with no step it does nothing. While
+    /// teaching, a step the board as it stands cannot take ends the tutorial instead, with one log line,
+    /// so the player is never locked out of the board.</summary>
     public void updateFingerInfo()
     {
         var step = getCurMapTeachStepInfo();
-        teachFinger?.setMapTeachStepInfo(step);
-        teachDirection?.setMapTeachStepInfo(step);
+        if (step == null) return;
+        if (inTeach && whyUndoable(step) is { } why)
+        {
+            Log.Warning($"tutorial of {mapTeach?.mapRes}: step {stepsDone + 1} ({step}) cannot be done on this board: {why}; the tutorial ends");
+            inTeach = false;
+            stopViews();
+            return;
+        }
+        TeachFinger.inst?.setMapTeachStepInfo(step);
+        TeachDirection.inst?.setMapTeachStepInfo(step);
+    }
+
+    /// <summary>Why the board in play cannot take the step, or null when it can (or there is no board).</summary>
+    public static string? whyUndoable(MapTeachStepInfo step)
+    {
+        var board = GridManager.inst;
+        if (board == null) return null;
+        var tile = board.tileAt(step.oriRow, step.oriCol);
+        if (tile == null) return "its origin holds no tile";
+        if (step.type == MapTeachStepType.Click)
+        {
+            // A tap turns a rotatable curve (fixed or not) or switches a bridge that may be pressed.
+            bool turns = tile.gridSpecialEffectManager != null || (tile.bridge && !tile.forbidMove);
+            return turns ? null : "its tile cannot turn";
+        }
+        if (tile.forbidMove) return "its tile cannot move";
+        int dr = step.targetRow - step.oriRow, dc = step.targetCol - step.oriCol;
+        bool neighbour = Math.Abs(dr) + Math.Abs(dc) == 1;
+        if (!neighbour || !board.isOnBoard(step.targetRow, step.targetCol) || board.tileAt(step.targetRow, step.targetCol) != null)
+            return "its target is not an empty neighbour";
+        return null;
     }
 
     public MapTeachStepInfo? getCurMapTeachStepInfo()
@@ -68,7 +101,11 @@ public sealed class GridTeachManager : Component
     public void next()
     {
         var list = mapTeach?.stepList;
-        if (list is { Count: > 0 }) list.RemoveAt(0);
+        if (list is { Count: > 0 })
+        {
+            list.RemoveAt(0);
+            stepsDone++;
+        }
         if (list is { Count: > 0 })
         {
             updateFingerInfo();
@@ -153,8 +190,8 @@ public sealed class GridTeachManager : Component
 
     private static void stopViews()
     {
-        teachFinger?.stop();
-        teachDirection?.stop();
+        TeachFinger.inst?.stop();
+        TeachDirection.inst?.stop();
     }
 
     public void setMapTeach(MapTeach? v) => mapTeach = v;
@@ -163,12 +200,4 @@ public sealed class GridTeachManager : Component
     public void setCurGrid(GridComponent? g) => curGrid = g;
     public GridComponent? getCurGrid() => curGrid;
     public void setInClickGrid(bool v) => inClickGrid = v;
-}
-
-/// <summary>What shows a tutorial step: the pointing hand and the direction arrow.</summary>
-public interface ITeachStepView
-{
-    /// <summary>Show this step (nothing: show none).</summary>
-    void setMapTeachStepInfo(MapTeachStepInfo? step);
-    void stop();
 }

@@ -36,7 +36,7 @@ public sealed class ArtAssetsTests : IDisposable
         throw new DirectoryNotFoundException("assets/Art not found above " + AppContext.BaseDirectory);
     }
 
-    public static readonly TheoryData<string> Atlases = new() { "tiles", "items", "faces4", "faces5", "shadows", "board", "background" };
+    public static readonly TheoryData<string> Atlases = new() { "tiles", "items", "faces4", "faces5", "shadows", "board", "background", "teach" };
 
     [Theory]
     [MemberData(nameof(Atlases))]

@@ -57,6 +57,27 @@ public sealed class CoreBoardFixture : IDisposable
         return level;
     }
 
+    /// <summary>Adds a level of the game's own content (its map file copied from the game's assets); returns
+    /// its number.</summary>
+    public int AddGameLevel(string name)
+    {
+        var from = Path.Combine(previousAssets, name + ".json");
+        var to = Path.Combine(AssetsDir, name + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(from, to, overwrite: true);
+        using var doc = JsonDocument.Parse(File.ReadAllText(from));
+        catalogue.Add((name, doc.RootElement.GetProperty("size").GetInt32() == 5 ? 1 : 0));
+        return catalogue.Count;
+    }
+
+    /// <summary>The tutorial's hand, marker and arrow on the fixture's canvas, with the game's art; they
+    /// wake hidden.</summary>
+    public void AddTeachViews()
+    {
+        if (!Directory.Exists(Path.Combine(AssetsDir, "Art"))) UseGameArt();
+        TeachTemplates.build(Scene, Canvas);
+    }
+
     /// <summary>Writes the catalogue, starts a fresh scene and builds the board. Nothing is played yet.</summary>
     public GridManager Start(int frontier = 1)
     {

@@ -168,8 +168,8 @@ public class CoreBuildTests
     public void TheFirstLevelsArmTheTutorialWhenTheMapHasASolution(int frontier, bool armed)
     {
         using var f = new CoreBoardFixture();
-        // A map path that has a stored solution.
-        f.AddLevel(CoreMaps.Four, name: "Prefabs/map/map_1");
+        // The game's own level 1, whose map has a stored solution.
+        f.AddGameLevel("Prefabs/map/map_1");
         f.AddLevel(CoreMaps.Four);
         f.AddLevel(CoreMaps.Four);
         f.AddLevel(CoreMaps.Four);

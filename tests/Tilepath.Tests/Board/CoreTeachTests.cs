@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tilepath.Board;
 using Tilepath.Board.Rules;
+using Tilepath.Engine;
 using Tilepath.Tutorial;
 
 namespace Tilepath.Tests.Board;
@@ -8,35 +9,28 @@ namespace Tilepath.Tests.Board;
 /// <summary>The tutorial as the board's input gate, on the board's real tiles.</summary>
 public class CoreTeachTests
 {
-    private sealed class View : ITeachStepView
-    {
-        public readonly List<string> Calls = new();
-        private readonly string name;
-        public View(string name) { this.name = name; }
-        public void setMapTeachStepInfo(MapTeachStepInfo? step) =>
-            Calls.Add(step == null ? $"{name}:none" : $"{name}:{step.type}{step.oriRow}{step.oriCol}");
-        public void stop() => Calls.Add($"{name}:stop");
-    }
-
     private static MapTeachStepInfo Move(int r, int c, int tr, int tc) => new(r, c, tr, tc, MapTeachStepType.Move, BridgeType.H);
     private static MapTeachStepInfo Click(int r, int c, BridgeType b = BridgeType.H) => new(r, c, 0, 0, MapTeachStepType.Click, b);
 
-    private static (CoreBoardFixture f, List<string> calls) Teach(params MapTeachStepInfo[] steps)
+    /// <summary>What the real hand and arrow show now: the step each holds while it is shown, or "hidden".</summary>
+    private static string Shown()
+    {
+        static string Of(string name, Component view, MapTeachStepInfo? step) =>
+            view.gameObject.activeSelf && step != null ? $"{name}:{step.type}{step.oriRow}{step.oriCol}" : $"{name}:hidden";
+        return Of("hand", TeachFinger.inst!, TeachFinger.inst!.info) + "|" + Of("arrow", TeachDirection.inst!, TeachDirection.inst!.info);
+    }
+
+    private static (CoreBoardFixture f, string shown) Teach(params MapTeachStepInfo[] steps)
     {
         var f = new CoreBoardFixture();
         f.AddLevel(CoreMaps.Four);
         f.Start();
+        f.AddTeachViews();
         f.Play(1);
         f.Wait(1.0f);
-        var calls = new List<string>();
-        var hand = new View("hand");
-        var arrow = new View("arrow");
-        GridTeachManager.teachFinger = hand;
-        GridTeachManager.teachDirection = arrow;
         f.Teach.mapTeach = new MapTeach("m", steps.ToList());
         f.Teach.startTeach();
-        calls.AddRange(hand.Calls.Zip(arrow.Calls, (a, b) => a + "|" + b));
-        return (f, calls);
+        return (f, Shown());
     }
 
     [Fact]
@@ -61,9 +55,9 @@ public class CoreTeachTests
     [Fact]
     public void OnlyTheStepsTileIsPressedAndOnlyAlongTheStepsSegment()
     {
-        var (f, calls) = Teach(Move(1, 2, 0, 2));
+        var (f, shown) = Teach(Move(1, 2, 0, 2));
         using var _ = f;
-        Assert.Equal(new[] { "hand:Move12|arrow:Move12" }, calls);
+        Assert.Equal("hand:Move12|arrow:Move12", shown);
 
         var other = f.Tile(0, 1);
         var snap = f.Board.tmpGridArr;
@@ -127,15 +121,15 @@ public class CoreTeachTests
     [Fact]
     public void AClickStepOnACurveIsOneQuarterTurn()
     {
-        var (f, calls) = Teach(Click(3, 3), Click(2, 2));
+        var (f, shown) = Teach(Click(3, 3), Click(2, 2));
         using var _ = f;
-        var hand = (View)GridTeachManager.teachFinger!;
+        Assert.Equal("hand:Click33|arrow:hidden", shown);
         var curve = f.Tile(3, 3);
         curve.pointerDown(CoreBoardFixture.Cell(3, 3));
         curve.pointerUp();
         Assert.True(curve.right_top);
         Assert.Equal(Click(2, 2).oriRow, f.Teach.getCurMapTeachStepInfo()!.oriRow);
-        Assert.Equal("hand:Click22", hand.Calls[^1]);
+        Assert.Equal("hand:Click22|arrow:hidden", Shown());
         f.Frame(10);
 
         // A fixed curve: its tap is checked and the search runs at once.
@@ -146,7 +140,7 @@ public class CoreTeachTests
         Assert.True(fixedCurve.right_top);
         Assert.NotSame(searched, f.Board.pathPointList);
         Assert.False(f.Teach.inTeach);
-        Assert.Equal("hand:stop", hand.Calls[^1]);
+        Assert.Equal("hand:hidden|arrow:hidden", Shown());
     }
 
     [Fact]
@@ -187,7 +181,6 @@ public class CoreTeachTests
     {
         var (f, _) = Teach(Move(1, 2, 0, 2));
         using var __ = f;
-        var hand = (View)GridTeachManager.teachFinger!;
         var tile = f.Tile(1, 2);
         tile.pointerDown(CoreBoardFixture.Cell(1, 2));
         f.Board.swap(1, 2, 0, 2);
@@ -201,7 +194,7 @@ public class CoreTeachTests
         Assert.False(f.Teach.inTeach);
         Assert.Null(f.Teach.mapTeach);
         Assert.Null(f.Teach.curGrid);
-        Assert.Equal("hand:stop", hand.Calls[^1]);
+        Assert.Equal("hand:hidden|arrow:hidden", Shown());
         Assert.True(f.Teach.canMove(f.Tile(0, 1)));
     }
 
@@ -209,7 +202,7 @@ public class CoreTeachTests
     public void EveryBuildResetsTheTutorialAndTheStoredTableStaysWhole()
     {
         using var f = new CoreBoardFixture();
-        f.AddLevel(CoreMaps.Four, name: "Prefabs/map/map_1");
+        f.AddGameLevel("Prefabs/map/map_1");
         f.Start(frontier: 1);
         f.Play(1);
         Assert.True(f.Teach.inTeach);

@@ -43,6 +43,37 @@ public sealed class BootCheckTests : IDisposable
         Assert.False(Directory.Exists(fx.DataDir));
     }
 
+    public static IEnumerable<object[]> ContentNotWhatItSeems() => new[]
+    {
+        new object[] { "Data/Map.json", "a link to a device", "Data/Map", "cannot be read" },
+        new object[] { "Data/Map.json", "a file too large", "Data/Map", "cannot be read" },
+        new object[] { "Data/Map.json", "a file whose reading fails", "Data/Map", "cannot be read" },
+        new object[] { "Data/Map.json", "{\"maps\": [{\"level\": 1, \"name\": \"m\", \"type\": 1e10}]}", "Data/Map", "malformed" },
+        new object[] { "Data/IQ.json", "a link to a device", "Data/IQ", "cannot be read" },
+        new object[] { "Data/IQ.json", "{\"infos\": [{\"mapName\": \"m\", \"starScore\": 1e39, \"extraScore\": 0}]}", "Data/IQ", "malformed" },
+        new object[] { "Data/IQ.json", "{\"infos\": [{\"mapName\": \"m\", \"starScore\": 1, \"extraScore\": -1e30}]}", "Data/IQ", "malformed" },
+        new object[] { "Art/faces_tables.json", "[]", "Art/faces_tables", "malformed" },
+        new object[] { "Art/faces_tables.json", "{\"four\": []}", "Art/faces_tables", "malformed" },
+        new object[] { "Art/faces_tables.json", "{\"four\": {\"faces\": {\"Normal_H\": [[1, 2]]}}}", "Art/faces_tables", "malformed" },
+        new object[] { "Art/faces_tables.json", "{\"five\": {\"shadowH\": {}}}", "Art/faces_tables", "malformed" },
+        new object[] { "Art/faces_tables.json", "not json", "Art/faces_tables", "malformed" },
+        new object[] { "Art/faces_tables.json", "a link to a device", "Art/faces_tables", "cannot be read" },
+        new object[] { "Art/faces_tables.json", "a file whose reading fails", "Art/faces_tables", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentNotWhatItSeems))]
+    public void ContentThatIsNotWhatItSeemsStopsTheBootNamingTheFile(string file, string content, string resource, string what)
+    {
+        FileStandIns.Make(Path.Combine(fx.AssetsDir, file), content);
+        Resources.Root = fx.AssetsDir;
+        var e = Assert.Throws<FatalStartupException>(() => GameEntry.Boot(fx.Scene, new GameOptions { DataDir = fx.DataDir }));
+        Assert.StartsWith($"\"{resource}\"", e.Message);
+        Assert.Contains(what, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.False(Directory.Exists(fx.DataDir));
+    }
+
     [Fact]
     public void AnExistingSaveIsLeftUntouchedWhenTheContentIsBroken()
     {

@@ -26,7 +26,7 @@ public sealed class BootFlowTests : IDisposable
     {
         Run();
         var root = fx.ReadSave();
-        Assert.Equal(SaveData.Keys, KeysOf(root));
+        Assert.Equal(SaveKeysInOrder, KeysOf(root));
         Assert.Equal(1, root.GetProperty("gamePlan").GetInt32());
         Assert.Contains(root.GetProperty("adPlan").GetInt32(), new[] { 1, 2 });
         Assert.Equal(1, root.GetProperty("level").GetInt32());
@@ -47,7 +47,9 @@ public sealed class BootFlowTests : IDisposable
         var second = fx.ReadSave();
         foreach (var key in new[] { "adPlan", "Year", "Month", "Day", "Hour", "Minute", "Second", "level" })
             Assert.Equal(first.GetProperty(key).GetInt32(), second.GetProperty(key).GetInt32());
-        Assert.Equal(1, JsonFileManager.WriteCount);
+        // The plan at start, and the second-day flag that the advert manager's check sets on the next day.
+        Assert.Equal(2, JsonFileManager.WriteCount);
+        Assert.Equal(1, second.GetProperty("secondLogin").GetInt32());
     }
 
     [Fact]
@@ -58,7 +60,7 @@ public sealed class BootFlowTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(fx.DataDir, "data.json.bad-*"));
         Assert.Equal("\u0001 definitely not json", File.ReadAllText(aside));
         var root = fx.ReadSave();
-        Assert.Equal(SaveData.Keys, KeysOf(root));
+        Assert.Equal(SaveKeysInOrder, KeysOf(root));
         Assert.Equal(1, root.GetProperty("level").GetInt32());
     }
 
@@ -152,14 +154,15 @@ public sealed class BootFlowTests : IDisposable
     }
 
     [Fact]
-    public void AReleaseRunSendsNoAnalyticsOfItsOwnAtStart()
+    public void AReleaseRunSendsOnlyLoginAtStartAndTheFacadeReachesTheSdk()
     {
+        fx.InstallSdk();
         Run();
-        Assert.Empty(fx.LinesMatching("analytics: "));
+        Assert.Equal(new[] { "analytics: Login" }, fx.LinesMatching("analytics: "));
         BuriedPointManager.OnEvent(Helper.connectBuriedPointForLevelParam(BuriedPointConfig.levelStart,
             Helper.getLevelNameByLevel(Player.Instance.getCurGameLevel())), "", "");
         BuriedPointManager.LogMissionFailed("00001", "走到特殊地块");
-        Assert.Equal(new[] { "analytics: LevelStart_00001", "analytics: mission failed 00001 走到特殊地块" },
+        Assert.Equal(new[] { "analytics: Login", "analytics: LevelStart_00001", "analytics: mission failed 00001 走到特殊地块" },
             fx.LinesMatching("analytics: "));
     }
 

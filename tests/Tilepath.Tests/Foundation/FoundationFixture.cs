@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Tilepath.Engine;
+using Tilepath.Engine.Java;
+using Tilepath.StandIn;
 
 namespace Tilepath.Tests.Foundation;
 
@@ -31,6 +33,35 @@ public sealed class FoundationFixture : IDisposable
     }
 
     public string SavePath => Path.Combine(DataDir, "data.json");
+
+    /// <summary>The save file's keys in the order the file keeps them, written out here rather than taken
+    /// from the game's own list, so that a reordered record in the game shows as a failure.</summary>
+    public static readonly string[] SaveKeysInOrder =
+    {
+        "volume", "level", "levelInfoList", "adPlan", "gamePlan", "Year", "Month", "Day", "Hour", "Minute",
+        "Second", "secondLogin", "firstDayPlayTotalTime", "firstDayPlayTotalTimeStatus", "IQScore",
+    };
+
+    /// <summary>The stand-in SDK of this run, once <see cref="InstallSdk"/> has put it in.</summary>
+    public StandInSdk? Sdk { get; private set; }
+
+    /// <summary>The host's activity and the stand-in SDK's classes, as the program puts them in before it
+    /// boots; a boot then starts the SDK through the advert manager.</summary>
+    public StandInSdk InstallSdk()
+    {
+        HostActivity.Install(Scene);
+        Sdk = StandInSdk.Register(new SdkSettings { DataDir = DataDir });
+        return Sdk;
+    }
+
+    /// <summary>The SDK installed and started as the advert manager starts it, for tests that send
+    /// analytics without booting the game.</summary>
+    public StandInSdk StartSdk()
+    {
+        var sdk = InstallSdk();
+        com.zelmor.ZelmorProxy.Init(AdvertManager.BannerStyle, AdvertManager.BannerWidthRatio, AdvertManager.AbTestingId, AdvertManager.EnableAdsTest);
+        return sdk;
+    }
 
     /// <summary>Starts over as a new run would: a fresh scene and singletons, same folders and clock.</summary>
     public Scene Fresh()

@@ -12,6 +12,7 @@ public sealed class PlayTimeTests : IDisposable
 
     private Player ProfileFirstStartedAt(DateTime first, int total = 0, int status = 0)
     {
+        fx.StartSdk(); // the events are read from the SDK's log lines
         fx.WriteSave(SaveJson(new
         {
             Year = first.Year, Month = first.Month, Day = first.Day,
@@ -68,6 +69,20 @@ public sealed class PlayTimeTests : IDisposable
         Assert.Equal(FirstDayPlayTotalTimeStatus.One, p.firstDayPlayTotalTimeStatus);
         Assert.Equal(1, fx.ReadSave().GetProperty("firstDayPlayTotalTimeStatus").GetInt32());
         Assert.Empty(Events());
+    }
+
+    [Theory]
+    [InlineData(2147483647, 2147483647)]
+    [InlineData(2147483645, 2147483647)]
+    [InlineData(2147483640, 2147483645)]
+    public void APlayTimeTotalNearTheLargestIntStaysThereInsteadOfTurningNegative(int stored, int after)
+    {
+        var p = ProfileFirstStartedAt(fx.Now.AddMinutes(-5), total: stored, status: 6);
+        p.addFirstDayPlayTotalTime(5);
+        Assert.Equal(after, p.firstDayPlayTotalTime);
+        Assert.Equal(after, fx.ReadSave().GetProperty("firstDayPlayTotalTime").GetInt32());
+        fx.Fresh();
+        Assert.Equal(after, Player.Instance.firstDayPlayTotalTime);
     }
 
     [Fact]

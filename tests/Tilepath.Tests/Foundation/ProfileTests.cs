@@ -146,4 +146,42 @@ public sealed class ProfileTests : IDisposable
         fx.WriteSave(SaveJson(new { level = 3, levelInfoList = new[] { Record(1, 1), Record(2, 3) } }));
         Assert.Equal(7.5f, Player.Instance.getIQScore(), 5);
     }
+
+    /// <summary>A catalogue of <paramref name="n"/> levels, each worth 0.1 a star and a 0.1 bonus, as the
+    /// game's own table is.</summary>
+    private void TenthsTable(int n)
+    {
+        var infos = Enumerable.Range(1, n).Select(l => new
+        {
+            level = l, mapName = l % 3 == 0 ? $"Prefabs/map5/map5_{l}" : $"Prefabs/map/map_{l}", replaceName = "",
+            starScore = 1, extraScore = 1,
+        });
+        fx.WriteContent(MapJson(n), System.Text.Json.JsonSerializer.Serialize(new { infos }));
+    }
+
+    [Fact]
+    public void IQTotalsAreSummedInTenths()
+    {
+        // 3 stars on levels 1 to 81: 81 x 0.4 = 32.4, and 32.4 / 3 beats 10.8 % of players; single
+        // precision makes it 32.39999 and 10.7.
+        TenthsTable(548);
+        fx.WriteSave(SaveJson(new { level = 82, levelInfoList = Enumerable.Range(1, 81).Select(l => Record(l, 3)).ToArray() }));
+        var p = Player.Instance;
+        Assert.Equal(32.4m, p.getIQTotal());
+        Assert.Equal("32.4", Helper.oneDecimalString(p.getIQTotal()));
+        Assert.Equal("More Than 10.8% Players!", SuccessIQAnimManager.moreThanText(p.getIQTotal()));
+
+        // Every three-star total of the catalogue: n levels make 0.4 n, which beats floor(4 n / 3) / 10 %.
+        var wrong = new List<string>();
+        for (int n = 1; n <= 548; n++)
+        {
+            p.levelInfoList = Enumerable.Range(1, n).Select(l => new LevelInfo(l, 3, true)).ToList();
+            decimal total = p.getIQTotal();
+            string share = Math.Min(999, 4 * n / 3) is var tenths && tenths >= 999 ? "99.9"
+                : (tenths / 10m).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (total != 0.4m * n || SuccessIQAnimManager.moreThanText(total) != $"More Than {share}% Players!")
+                wrong.Add($"{n}: {total} {SuccessIQAnimManager.moreThanText(total)}");
+        }
+        Assert.Empty(wrong);
+    }
 }

@@ -21,8 +21,7 @@ public sealed class SaveFileTests : IDisposable
         var text = File.ReadAllText(fx.SavePath);
         Assert.Contains("\n  \"level\": 1,", text); // pretty-printed, one key per line
         var root = fx.ReadSave();
-        Assert.Equal(SaveData.Keys, KeysOf(root));
-        Assert.Equal(15, SaveData.Keys.Length);
+        Assert.Equal(SaveKeysInOrder, KeysOf(root));
         Assert.True(root.GetProperty("volume").GetBoolean());
         Assert.Equal(1, root.GetProperty("level").GetInt32());
         Assert.Equal(0, root.GetProperty("levelInfoList").GetArrayLength());
@@ -114,6 +113,18 @@ public sealed class SaveFileTests : IDisposable
         new object[] { SaveJson(new { levelInfoList = new[] { Record(1, 3), "{\"star\": " } }) },
         new object[] { SaveJson(new { levelInfoList = new string?[] { null } }) },
         new object[] { SaveJson(new { levelInfoList = new[] { "null" } }) },
+        // Numbers out of range do not parse either: a float beyond single precision, a huge int, a NaN.
+        new object[] { SaveJson(new { IQScore = 1e39 }) },
+        new object[] { SaveJson(new { IQScore = -3.5e38 }) },
+        new object[] { SaveJson(new { level = 99999999999L }) },
+        new object[] { SaveJson(new { firstDayPlayTotalTime = 1e10 }) },
+        new object[] { SaveJson(new { IQScore = "NaN" }) },
+        new object[] { SaveJson(new { Year = 2024.5 }) },
+        new object[] { "{\"IQScore\": NaN}" },
+        new object[] { "{\"IQScore\": Infinity}" },
+        new object[] { SaveJson(new { levelInfoList = new[] { Record(1, 3).Replace("\"throughTime\": 0", "\"throughTime\": 1e39") } }) },
+        new object[] { SaveJson(new { levelInfoList = new[] { Record(1, 3).Replace("\"IQScore\": 0", "\"IQScore\": -1e300") } }) },
+        new object[] { SaveJson(new { levelInfoList = new[] { Record(1, 3).Replace("\"star\": 3", "\"star\": 4294967296") } }) },
     };
 
     [Theory]
@@ -133,7 +144,7 @@ public sealed class SaveFileTests : IDisposable
         Assert.True(p.volume);
         Assert.Empty(p.levelInfoList);
         Assert.Equal(3, JsonFileManager.WriteCount);
-        Assert.Equal(SaveData.Keys, KeysOf(fx.ReadSave()));
+        Assert.Equal(SaveKeysInOrder, KeysOf(fx.ReadSave()));
     }
 
     [Fact]
@@ -148,21 +159,59 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(new[] { "first", "second" }, names);
     }
 
-    [Fact]
-    public void AWriteErrorIsLoggedAndKeepsTheProfileAndThePreviousFile()
+    public static IEnumerable<object[]> UnwritableValues() => new[]
+    {
+        new object[] { (Action<Player>)(p => p.IQScore = float.NaN) },
+        new object[] { (Action<Player>)(p => p.IQScore = float.PositiveInfinity) },
+        // A record's value is serialised inside the write too: it fails the save, not the game.
+        new object[] { (Action<Player>)(p => p.levelInfoList.Add(new LevelInfo(2, 1, true, throughTime: float.NaN))) },
+        new object[] { (Action<Player>)(p => p.levelInfoList.Add(new LevelInfo(2, 1, true, IQScore: float.NegativeInfinity))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableValues))]
+    public void AValueThatCannotBeWrittenFailsTheSaveAndKeepsTheProfileAndThePreviousFile(Action<Player> spoil)
     {
         var p = Player.Instance;
         var before = File.ReadAllText(fx.SavePath);
         int writes = JsonFileManager.WriteCount;
 
-        p.IQScore = float.NaN; // cannot be written as JSON: the save fails before the file is touched
+        spoil(p);
         p.setVolume(false);
+        p.setVolume(true);
 
-        Assert.False(p.volume);
+        Assert.True(p.volume);
         Assert.Equal(writes, JsonFileManager.WriteCount);
         Assert.Equal(before, File.ReadAllText(fx.SavePath));
-        Assert.Contains(fx.Lines, l => l.StartsWith("error: could not save the profile", StringComparison.Ordinal));
+        Assert.Single(fx.Lines, l => l.StartsWith("warning: could not save the profile", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(fx.DataDir, "*.tmp"));
+    }
+
+    [Fact]
+    public void ASaveFailureIsToldOnceUntilItsCauseChanges()
+    {
+        var p = Player.Instance;
+        List<string> Told() => fx.LinesMatching("warning: could not save the profile");
+
+        p.IQScore = float.NaN;
+        for (int i = 0; i < 5; i++) p.addFirstDayPlayTotalTime(5); // the play-time ticker saves every 5 s
+        Assert.Single(Told());
+
+        // Another cause: the folder's place is taken by a file.
+        p.IQScore = 0f;
+        Directory.Delete(fx.DataDir, recursive: true);
+        File.WriteAllText(fx.DataDir, "not a folder");
+        p.setVolume(false);
+        p.setVolume(true);
+        Assert.Equal(2, Told().Count);
+
+        // Saving again mends it; the same fault after that is told again.
+        File.Delete(fx.DataDir);
+        p.setVolume(false);
+        Assert.False(fx.ReadSave().GetProperty("volume").GetBoolean());
+        p.IQScore = float.NaN;
+        p.setVolume(true);
+        Assert.Equal(3, Told().Count);
     }
 
     [Fact]
@@ -175,7 +224,8 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(1, p.level);
         Assert.NotEqual(ADPlan.Non, p.adPlan);
         Assert.Equal(0, JsonFileManager.WriteCount);
-        Assert.Equal(3, fx.Lines.Count(l => l.StartsWith("error: could not save the profile", StringComparison.Ordinal)));
+        // Three saves failed for one reason: it is told once.
+        Assert.Single(fx.Lines, l => l.StartsWith("warning: could not save the profile", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -187,17 +237,49 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(-5, 1)]
-    [InlineData(7, 7)]
-    [InlineData(10, 10)]
-    [InlineData(11, 10)]
-    [InlineData(5000, 10)]
-    public void ALoadedFrontierIsClampedToTheCatalogue(int stored, int expected)
+    [InlineData(0, 1, 1)]
+    [InlineData(-5, 1, 1)]
+    [InlineData(7, 7, 7)]
+    [InlineData(10, 10, 10)]
+    // A save from a larger catalogue (an older or damaged asset folder now): played as the last level,
+    // kept in the file as it was.
+    [InlineData(11, 10, 11)]
+    [InlineData(5000, 10, 5000)]
+    public void ALoadedFrontierIsPlayedWithinTheCatalogueAndKeptAsItWas(int stored, int played, int kept)
     {
         fx.WriteSave(SaveJson(new { level = stored }));
-        Assert.Equal(expected, Player.Instance.level);
-        Assert.Equal(expected, fx.ReadSave().GetProperty("level").GetInt32());
+        var p = Player.Instance;
+        Assert.Equal(played, p.getLevel());
+        Assert.Equal(played, p.getCurGameLevel());
+        Assert.Equal(kept, fx.ReadSave().GetProperty("level").GetInt32());
+        p.setCurGameLevel(kept);
+        Assert.Equal(played, p.getCurGameLevel());
+    }
+
+    [Fact]
+    public void ASmallerCatalogueNeverDestroysProgress()
+    {
+        // Progress made with 10 levels, then a run on a catalogue of 4 (and its IQ table), then 10 again.
+        var records = Enumerable.Range(1, 9).Select(l => Record(l, 3, time: l)).ToArray();
+        fx.WriteSave(SaveJson(new { level = 10, levelInfoList = records }));
+        fx.WriteContent(MapJson(4), IQJson(4));
+        fx.Fresh();
+        var small = Player.Instance;
+        Assert.Equal(4, small.getLevel());
+        Assert.Equal(Enumerable.Range(1, 4).Sum(l => 0.1m * 10 * l * 3 + 0.1m * 20 * l), small.getIQTotal());
+        small.addLevelInfo(new LevelInfo(4, 3, true)); // winning the last level there
+        small.addLevel(1);
+        small.setVolume(false);
+        var saved = fx.ReadSave();
+        Assert.Equal(10, saved.GetProperty("level").GetInt32());
+        Assert.Equal(9, saved.GetProperty("levelInfoList").GetArrayLength());
+
+        fx.WriteContent(MapJson(10), IQJson(10));
+        fx.Fresh();
+        var back = Player.Instance;
+        Assert.Equal(10, back.getLevel());
+        Assert.Equal(Enumerable.Range(1, 9), back.levelInfoList.Select(r => r.level));
+        Assert.Equal(Enumerable.Range(1, 9).Select(l => (float)l), back.levelInfoList.Select(r => r.throughTime));
     }
 
     [Fact]
@@ -213,10 +295,11 @@ public sealed class SaveFileTests : IDisposable
             },
         }));
         var p = Player.Instance;
-        Assert.Equal(new[] { (2, 3, 40f), (5, 3, 0f), (3, 0, 0f) },
+        // Levels below 1 are dropped; level 11 lies beyond the catalogue of 10 and is kept as it is.
+        Assert.Equal(new[] { (2, 3, 40f), (11, 3, 0f), (5, 3, 0f), (3, 0, 0f) },
             p.levelInfoList.Select(r => (r.level, r.star, r.throughTime)));
-        Assert.Equal(3, fx.LinesMatching("warning: dropping the stored record").Count);
-        Assert.Equal(3, fx.ReadSave().GetProperty("levelInfoList").GetArrayLength());
+        Assert.Equal(2, fx.LinesMatching("warning: dropping the stored record").Count);
+        Assert.Equal(4, fx.ReadSave().GetProperty("levelInfoList").GetArrayLength());
     }
 
     [Theory]
@@ -287,5 +370,113 @@ public sealed class SaveFileAsideFailureTests : IDisposable
         Assert.NotEqual(ADPlan.Non, p.adPlan);
         p.setVolume(false);
         Assert.Equal("garbage", File.ReadAllText(fx.SavePath));
+    }
+}
+
+/// <summary>
+/// A save file that is there but cannot be read is not damage: it is never moved, replaced or deleted,
+/// the run plays a fresh profile in memory and writes nothing, and one warning says so.
+/// </summary>
+public sealed class UnreadableSaveFileTests : IDisposable
+{
+    private readonly FoundationFixture fx = new();
+    private readonly string elsewhere;
+
+    public UnreadableSaveFileTests()
+    {
+        elsewhere = Directory.CreateTempSubdirectory("tilepath-elsewhere-").FullName;
+        Directory.CreateDirectory(fx.DataDir);
+    }
+
+    public void Dispose()
+    {
+        fx.Dispose();
+        try { Directory.Delete(elsewhere, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>What stands at data.json, as a short description that changes if it is touched.</summary>
+    private string Entry()
+    {
+        var info = new FileInfo(fx.SavePath);
+        if (info.LinkTarget != null) return "link to " + info.LinkTarget;
+        if (Directory.Exists(fx.SavePath)) return "folder of " + Directory.GetFileSystemEntries(fx.SavePath).Length;
+        return File.Exists(fx.SavePath) ? "file " + File.ReadAllText(fx.SavePath) : "nothing";
+    }
+
+    public static IEnumerable<object[]> NotReadable() => new[]
+    {
+        new object[] { FileStandIns.Folder },
+        new object[] { "a link to a folder" },
+        new object[] { FileStandIns.LinkToDevice },
+        new object[] { "a link to nothing" },
+        new object[] { FileStandIns.ReadFails },
+        new object[] { "a read error" },
+        new object[] { "no permission" },
+    };
+
+    private void Make(string what)
+    {
+        switch (what)
+        {
+            case "a link to a folder":
+                File.CreateSymbolicLink(fx.SavePath, elsewhere);
+                break;
+            case "a link to nothing":
+                File.CreateSymbolicLink(fx.SavePath, Path.Combine(elsewhere, "gone.json"));
+                break;
+            case "a read error":
+                fx.WriteSave(SaveJson(new { level = 3 }));
+                JsonFileManager.readFile = _ => throw new IOException("Input/output error");
+                break;
+            case "no permission":
+                fx.WriteSave(SaveJson(new { level = 3 }));
+                JsonFileManager.readFile = _ => throw new UnauthorizedAccessException("Access to the path is denied.");
+                break;
+            default:
+                FileStandIns.Make(fx.SavePath, what);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NotReadable))]
+    public void ASaveThatCannotBeReadIsLeftAloneAndNothingIsWritten(string what)
+    {
+        Make(what);
+        var before = Entry();
+
+        var p = Player.Instance;
+        p.setVolume(false);
+        p.addLevelInfo(new LevelInfo(1, 3, true));
+        p.addLevel(1);
+
+        Assert.Equal(before, Entry());
+        Assert.True(JsonFileManager.WritesBlocked);
+        Assert.Equal(0, JsonFileManager.WriteCount);
+        Assert.Equal(new[] { "data.json" }, Directory.GetFileSystemEntries(fx.DataDir).Select(Path.GetFileName));
+        Assert.Single(fx.Lines, l => l.StartsWith("warning: save file", StringComparison.Ordinal) && l.Contains("could not be read"));
+        Assert.DoesNotContain(fx.Lines, l => l.Contains("could not save", StringComparison.Ordinal));
+        // The run plays on with a fresh profile in memory.
+        Assert.Equal(2, p.getLevel());
+        Assert.False(p.volume);
+        Assert.NotEqual(ADPlan.Non, p.adPlan);
+    }
+
+    [Fact]
+    public void ASaveKeptElsewhereThroughALinkIsReadAndWrittenThere()
+    {
+        var target = Path.Combine(elsewhere, "mine.json");
+        File.WriteAllText(target, SaveJson(new { level = 2, volume = true }));
+        File.CreateSymbolicLink(fx.SavePath, target);
+
+        var p = Player.Instance;
+        Assert.Equal(2, p.getLevel());
+        p.setVolume(false);
+
+        Assert.Equal(target, new FileInfo(fx.SavePath).LinkTarget);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(target));
+        Assert.False(doc.RootElement.GetProperty("volume").GetBoolean());
+        Assert.False(JsonFileManager.WritesBlocked);
+        Assert.Empty(Directory.GetFiles(elsewhere, "*.tmp"));
     }
 }

@@ -20,6 +20,7 @@ public class HostOptionsTests
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--screenshot")]
     [InlineData("--input")]
+    [InlineData("--input", "")]
     [InlineData("--headless", "--screenshot", "s.png")]
     public void BadCommandLinesExitWithTwo(params string[] args)
     {
@@ -69,5 +70,32 @@ public class HostOptionsTests
                      "--headless", "--unlock", "--check-path", "--level", "--input", "--help" })
             Assert.Contains(opt, HostOptions.Usage);
         Assert.Equal(0, HostProgram.Run(new[] { "--help" }));
+    }
+
+    [Fact]
+    public void TheReadmeAndTheHelpDescribeTheSameOptionsAlike()
+    {
+        string? readme = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && readme == null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tilepath.slnx"))) readme = File.ReadAllText(Path.Combine(d.FullName, "README.md"));
+        Assert.NotNull(readme);
+        var table = readme!.Split('\n').Where(l => l.StartsWith("| `--", StringComparison.Ordinal)).ToList();
+        var help = HostOptions.Usage.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("--", StringComparison.Ordinal)).ToList();
+        string Name(string s) => new(s.TrimStart('|', ' ', '`').TakeWhile(c => c is '-' || char.IsLetter(c)).ToArray());
+        Assert.Equal(help.Select(Name).Order(), table.Select(Name).Order());
+        // What a debug run leaves out, and what --unlock stores, are said in both.
+        foreach (var (option, words) in new[] { ("--debug", new[] { "no analytics", "no adverts", "--unlock", "--check-path" }),
+                                                ("--unlock", new[] { "three-star record", "no time" }) })
+        {
+            var row = table.Single(l => Name(l) == option);
+            int at = HostOptions.Usage.IndexOf("  " + option + " ", StringComparison.Ordinal);
+            int next = HostOptions.Usage.IndexOf("\n  --", at + 1, StringComparison.Ordinal);
+            var text = string.Join(' ', HostOptions.Usage[at..next].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+            foreach (var w in words)
+            {
+                Assert.Contains(w, row);
+                Assert.Contains(w, text);
+            }
+        }
     }
 }

@@ -52,10 +52,49 @@ internal static class AppRun
     }
 
     public static (int code, string stdout, string stderr) Run(bool window, params string[] args) =>
-        Run(window, new Dictionary<string, string>(), args);
+        RunWith(window, null, null, args);
 
     /// <summary>Runs with extra environment variables (the sound tests point ALSA at a file sink).</summary>
-    public static (int code, string stdout, string stderr) Run(bool window, IReadOnlyDictionary<string, string> env, params string[] args)
+    public static (int code, string stdout, string stderr) Run(bool window, IReadOnlyDictionary<string, string> env, params string[] args) =>
+        RunWith(window, env.ToDictionary(kv => kv.Key, kv => (string?)kv.Value), null, args);
+
+    /// <summary>Runs the game, in a window under its own virtual X server when <paramref name="window"/> is
+    /// set, with <paramref name="env"/> added to its environment (a null value removes the variable).
+    /// Several virtual servers starting at once now and then turn a client away, or lose the race for a
+    /// display number; such a run is started again (up to three times), as a person would.
+    /// <paramref name="serverArgs"/> replaces the virtual server's own arguments.</summary>
+    public static (int code, string stdout, string stderr) RunWith(bool window, IReadOnlyDictionary<string, string?>? env,
+        string? serverArgs, params string[] args) => RunWith(AppDll, window, env, serverArgs, 120, args);
+
+    /// <summary>A run that may take up to <paramref name="timeoutSeconds"/> (long journeys in a window).</summary>
+    public static (int code, string stdout, string stderr) Run(bool window, int timeoutSeconds, params string[] args) =>
+        RunWith(AppDll, window, null, null, timeoutSeconds, args);
+
+    /// <summary>The test assembly itself as a program (<see cref="TestProgram"/>): scenes that need a window.</summary>
+    public static string TestsDll => Path.Combine(AppContext.BaseDirectory, "Tilepath.Tests.dll");
+
+    /// <summary>Runs the test assembly as a program, as <see cref="RunWith(bool, IReadOnlyDictionary{string, string?}?, string?, string[])"/> runs the game.</summary>
+    public static (int code, string stdout, string stderr) RunTests(bool window, params string[] args) =>
+        RunWith(TestsDll, window, null, null, 120, args);
+
+    private static (int code, string stdout, string stderr) RunWith(string dll, bool window, IReadOnlyDictionary<string, string?>? env,
+        string? serverArgs, int timeoutSeconds, string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(dll, window, env, serverArgs, timeoutSeconds, args);
+            if (!window || attempt == 3 || !DisplayTurnedAway(result)) return result;
+        }
+    }
+
+    /// <summary>The run ended before the game began because the virtual display was not there for it.</summary>
+    private static bool DisplayTurnedAway((int code, string stdout, string stderr) r) =>
+        r.code != 0 && (r.stderr.Contains("xvfb-run: error: ", StringComparison.Ordinal)
+                        || r.stderr.Contains("error: cannot open the display", StringComparison.Ordinal)
+                        || r.stderr.Contains("Failed to open display", StringComparison.Ordinal));
+
+    private static (int code, string stdout, string stderr) RunOnce(string dll, bool window, IReadOnlyDictionary<string, string?>? env,
+        string? serverArgs, int timeoutSeconds, string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -68,21 +107,26 @@ internal static class AppRun
         {
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24");
+            psi.ArgumentList.Add(serverArgs ?? "-screen 0 1280x1024x24");
             psi.ArgumentList.Add("dotnet");
         }
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("tilepath did not finish in 120 s: " + string.Join(' ', args));
+            throw new TimeoutException($"tilepath did not finish in {timeoutSeconds} s: " + string.Join(' ', args));
         }
         return (p.ExitCode, outTask.Result, errTask.Result);
     }

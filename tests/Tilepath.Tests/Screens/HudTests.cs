@@ -95,6 +95,30 @@ public class HudTests
         Assert.True(readout.gameObject.activeSelf); // shown by the game panel's first opening
     }
 
+    [Fact]
+    public void TheReadoutAndTheStampSumTenthsExactly()
+    {
+        // 81 levels passed with three stars, each worth 0.1 a star and a 0.1 bonus: 32.4 in all.
+        using var fx = new ScreenFixture(levels: 100).Playing();
+        var p = Player.Instance;
+        var infos = Enumerable.Range(1, 100).Select(l => new IQInfo { level = l, mapName = MapConfig.getMapInfoByLevel(l).name, starScore = 0.1f, extraScore = 0.1f });
+        IQData.Instance.infos = infos.ToList();
+        p.levelInfoList = Enumerable.Range(1, 81).Select(l => new LevelInfo(l, 3, true)).ToList();
+        var bus = EventManager.Instance;
+        bus.TriggerEvent(GameEvent.ResetTmpScore);
+        var readout = IQScoreManager.inst!;
+        Assert.Equal("32.4", readout.figure);
+        for (int i = 0; i < 3; i++) bus.TriggerEvent(GameEvent.AddTmpScore, 0.1f);
+        bus.TriggerEvent(GameEvent.AddTmpExtraScore, 0.1f);
+        Assert.Equal("32.8", readout.figure);
+        Assert.Equal(0.3m, IQConfig.Exact(readout.tmpScore));
+
+        var stamp = NewSuccessUI.inst!.successIQAnimManager!;
+        stamp.showScore();
+        Assert.Equal("32.4", stamp.text!.text);
+        Assert.Equal("More Than 10.8% Players!", stamp.descText!.text);
+    }
+
     [Theory]
     [InlineData(40f, "More Than 13.3% Players!")]
     [InlineData(0f, "More Than 0% Players!")]

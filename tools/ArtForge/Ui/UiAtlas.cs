@@ -21,7 +21,7 @@ public static class UiAtlas
     };
 
     private static SKTypeface? face;
-    private static SKTypeface Face => face ??= LoadFace();
+    internal static SKTypeface Face => face ??= LoadFace();
 
     private static SKTypeface LoadFace()
     {
@@ -31,7 +31,7 @@ public static class UiAtlas
     }
 
     /// <summary>A picture of w x h canvas units, drawn with its origin at the centre.</summary>
-    private static Sprite Pic(string name, float w, float h, Action<SKCanvas> draw)
+    internal static Sprite Pic(string name, float w, float h, Action<SKCanvas> draw)
     {
         int pw = (int)MathF.Ceiling(w * K), ph = (int)MathF.Ceiling(h * K);
         var bmp = new SKBitmap(new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -130,12 +130,12 @@ public static class UiAtlas
 
     // ================================================================== palettes
 
-    private sealed record Tone(SKColor Light, SKColor Mid, SKColor Dark, SKColor Edge);
+    internal sealed record Tone(SKColor Light, SKColor Mid, SKColor Dark, SKColor Edge);
 
     private static readonly Tone Green = new(Pal.GreenLight, Pal.Green, Pal.GreenDark, P.C(0x1F6B34));
-    private static readonly Tone Orange = new(P.C(0xFFB36B), P.C(0xFF8A3D), P.C(0xD9601E), P.C(0x9A3E12));
+    internal static readonly Tone Orange = new(P.C(0xFFB36B), P.C(0xFF8A3D), P.C(0xD9601E), P.C(0x9A3E12));
     private static readonly Tone Blue = new(Pal.ShieldLight, Pal.Shield, Pal.ShieldDark, P.C(0x1C3F8A));
-    private static readonly Tone Yellow = new(Pal.GoldLight, Pal.Gold, Pal.GoldDark, P.C(0xA8600A));
+    internal static readonly Tone Yellow = new(Pal.GoldLight, Pal.Gold, Pal.GoldDark, P.C(0xA8600A));
     private static readonly Tone Wood = new(Material.Wood.TopLight, Material.Wood.TopDark, Material.Wood.Wall, Material.Wood.WallDark);
     private static readonly Tone Grey = new(P.C(0xD9E2EC), P.C(0xB9C5D3), P.C(0x8593A8), P.C(0x556178));
 
@@ -143,7 +143,7 @@ public static class UiAtlas
 
     // ================================================================== panels
 
-    private static void WoodPanel(SKCanvas c, float hw, float hh, float r)
+    internal static void WoodPanel(SKCanvas c, float hw, float hh, float r)
     {
         var m = Material.Wood;
         using (var sh = P.Blur(P.Fill(P.A(P.C(0x5A3520), 0.35f)), 6)) c.DrawRoundRect(-hw + 6, -hh + 10, 2 * hw - 12, 2 * hh - 12, r, r, sh);
@@ -163,7 +163,7 @@ public static class UiAtlas
         c.DrawLine(-hw + r, -hh + 8, hw - r, -hh + 8, gl);
     }
 
-    private static void CreamPanel(SKCanvas c, float hw, float hh, float r)
+    internal static void CreamPanel(SKCanvas c, float hw, float hh, float r)
     {
         using (var f = P.Fill(Pal.Wall)) c.DrawRoundRect(-hw + 2, -hh + 2, 2 * hw - 4, 2 * hh - 4, r, r, f);
         using (var ish = P.Blur(P.Stroke(P.A(Pal.WallShade, 1f), 8), 3))
@@ -330,7 +330,7 @@ public static class UiAtlas
         c.DrawRoundRect(-hw + 4, top, 2 * hw - 8, bottom - top - depth, r, r, rim);
     }
 
-    private static void Round(SKCanvas c, Tone t, bool pressed)
+    internal static void Round(SKCanvas c, Tone t, bool pressed)
     {
         const float r = 56;
         float depth = pressed ? 4 : 9, lift = pressed ? 4 : 0;
@@ -348,7 +348,7 @@ public static class UiAtlas
         c.DrawOval(0, cy - r * 0.5f, r * 0.62f, r * 0.28f, gloss);
     }
 
-    private static void Outlined(SKCanvas c, SKPath path, SKColor fill, float outline = 6)
+    internal static void Outlined(SKCanvas c, SKPath path, SKColor fill, float outline = 6)
     {
         using (var o = P.Stroke(P.C(0x5A3520), outline)) c.DrawPath(path, o);
         using var f = P.Fill(fill);

@@ -125,8 +125,20 @@ public sealed class LevelMap
             if (!root.TryGetProperty("tiles", out var tilesEl) || tilesEl.ValueKind != JsonValueKind.Array)
                 throw new LevelMapException(source, null, "no \"tiles\" array");
             var size = tilesEl.GetArrayLength();
-            if (root.TryGetProperty("size", out var sizeEl) && (sizeEl.ValueKind != JsonValueKind.Number || sizeEl.GetInt32() != size))
-                throw new LevelMapException(source, null, $"\"size\" does not match the {size} rows of \"tiles\"");
+            if (root.TryGetProperty("size", out var sizeEl))
+            {
+                // 4.5 or 1e10 is no board size: a bad number is the map's fault, named as such.
+                if (sizeEl.ValueKind != JsonValueKind.Number)
+                    throw new LevelMapException(source, null, "\"size\" is not a number");
+                if (!sizeEl.TryGetInt32(out int stated))
+                {
+                    var raw = sizeEl.GetRawText();
+                    if (raw.Length > 24) raw = raw[..24] + "...";
+                    throw new LevelMapException(source, null, $"\"size\" is {raw}, not a board size");
+                }
+                if (stated != size)
+                    throw new LevelMapException(source, null, $"\"size\" does not match the {size} rows of \"tiles\"");
+            }
             if (size is not (4 or 5)) throw new LevelMapException(source, null, $"board of {size} rows: must be 4 or 5");
             if (expectedSize is { } want && want != size)
                 throw new LevelMapException(source, null, $"board is {size} x {size} but the catalogue type says {want} x {want}");

@@ -1,0 +1,65 @@
+using Tilepath.Engine;
+
+namespace Tilepath;
+
+/// <summary>
+/// How the game's callers of the SDK bridge take an SDK that is missing, failed to start or throws: the
+/// call is caught, one line is logged for the operation (not one per call: the help button asks every
+/// second), a query answers false, and play goes on. An operation that works again is logged again the
+/// next time it fails.
+/// </summary>
+internal static class SdkCalls
+{
+    private static readonly HashSet<string> Failing = new(StringComparer.Ordinal);
+
+    static SdkCalls() => Runtime.OnReset(() => Failing.Clear());
+
+    /// <summary>Runs <paramref name="call"/>; false when it failed.</summary>
+    public static bool Run(string operation, Action call, string? what = null)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Failed(operation, e, what);
+            return false;
+        }
+        Failing.Remove(operation);
+        return true;
+    }
+
+    /// <summary>The query's answer, or false when it failed. With the bridge never started the answer is
+    /// false without a call, which would only fail again (and throw every second).</summary>
+    public static bool Ask(string operation, Func<bool> query)
+    {
+        if (com.zelmor.ZelmorProxy.invoker == null)
+        {
+            if (Failing.Add(operation))
+                Log.Warning($"SDK: {operation} failed: the SDK was never started; the game goes on without it "
+                    + $"(further failures of {operation} are not logged until it works again)");
+            return false;
+        }
+        bool answer;
+        try
+        {
+            answer = query();
+        }
+        catch (Exception e)
+        {
+            Failed(operation, e, null);
+            return false;
+        }
+        Failing.Remove(operation);
+        return answer;
+    }
+
+    private static void Failed(string operation, Exception e, string? what)
+    {
+        if (!Failing.Add(operation)) return;
+        string reason = e is NullReferenceException ? "the SDK was never started" : e.Message;
+        Log.Warning($"SDK: {operation}{(what == null ? "" : " (" + what + ")")} failed: {reason}; "
+            + $"the game goes on without it (further failures of {operation} are not logged until it works again)");
+    }
+}

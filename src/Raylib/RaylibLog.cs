@@ -1,0 +1,135 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tilepath.Engine;
+
+namespace Tilepath.Backend;
+
+/// <summary>
+/// Raylib's messages (and those of its window layer) go through the game's log: warnings and errors to
+/// standard error, never mixed into the game's output. While the window opens they are held back: a window
+/// that opens lets them through as warnings; an error of the window layer then means the window will not
+/// open, and becomes one line naming the cause.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private static readonly List<string> held = new();
+    private static bool opening;
+    private static bool installed;
+
+    /// <summary>Raylib carries on after its window layer has failed to start and then crashes drawing into
+    /// nothing; the one way out is to stop the program at the failure, with its message.</summary>
+    public static Action<string> onOpenFailed = reason =>
+    {
+        Log.Error("could not open a window: " + reason);
+        Environment.Exit(1);
+    };
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Raylib.SetTraceLogCallback(&OnTrace);
+    }
+
+    /// <summary>Holds messages back until <see cref="EndOpening"/>.</summary>
+    public static void BeginOpening()
+    {
+        held.Clear();
+        opening = true;
+    }
+
+    /// <summary>The window opened: what was held back is passed on as warnings.</summary>
+    public static void EndOpening()
+    {
+        opening = false;
+        foreach (var m in held) Log.Warning(m);
+        held.Clear();
+    }
+
+    /// <summary>The messages held back so far, joined into one reason.</summary>
+    public static string HeldReason() => held.Count == 0 ? "no reason given" : string.Join("; ", held);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning) return;
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args).Trim();
+            Take(level, message);
+        }
+        catch (Exception)
+        {
+            // A message that cannot be formatted is dropped: nothing may unwind into raylib.
+        }
+    }
+
+    private static void Take(int level, string message)
+    {
+        if (!opening)
+        {
+            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+            else Log.Warning("raylib: " + message);
+            return;
+        }
+        held.Add(Shorten(message));
+        // While the window opens, any error of the window layer means there will be no window.
+        if (message.StartsWith("GLFW: Error", StringComparison.Ordinal)
+            || message.Contains("Failed to initialize", StringComparison.Ordinal))
+        {
+            opening = false;
+            onOpenFailed(HeldReason());
+        }
+    }
+
+    /// <summary>"GLFW: Error: 65550 Description: X11: Failed to open display :987" reads as its description.</summary>
+    private static string Shorten(string message)
+    {
+        const string description = "Description: ";
+        int at = message.IndexOf(description, StringComparison.Ordinal);
+        return at >= 0 ? message[(at + description.Length)..] : message;
+    }
+}
+
+/// <summary>Whether an X display can be reached before raylib is asked to open a window on it.</summary>
+internal static class DisplayProbe
+{
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    private const int ConnectAttempts = 4;
+
+    /// <summary>Null when the display in $DISPLAY answers (or cannot be checked here), else why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(wayland) ? "no display to open a window on (set DISPLAY, or run with --headless)" : null;
+        try
+        {
+            // A server busy taking several new clients at once can turn one away: ask again, briefly.
+            for (int attempt = 1; ; attempt++)
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    XCloseDisplay(d);
+                    return null;
+                }
+                if (attempt == ConnectAttempts)
+                    return $"cannot open the display {display} (is an X server running there? or run with --headless)";
+                Thread.Sleep(200);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null; // the window layer reports it itself
+        }
+    }
+}

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+
+namespace Tilepath.Tests.Host;
+
+/// <summary>
+/// The program as a person runs it, given what a command line can point it at: every mistake ends in one
+/// line and status 2 before the game starts, or 1 once it has, and the data folder is one run's at a time.
+/// </summary>
+public class CommandLineFaultTests
+{
+    private static string TempDir() => Directory.CreateTempSubdirectory("tilepath-cli-").FullName;
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+
+    public static IEnumerable<object[]> BadReplayFiles() => new[]
+    {
+        new object[] { "a pipe", "not a regular file" },
+        new object[] { "/dev/zero", "not a regular file" },
+        new object[] { "/dev/urandom", "not a regular file" },
+        new object[] { "a folder", "a folder" },
+        new object[] { "a file of 5 MB", "too large" },
+        new object[] { "a file of 3 GB", "too large" },
+        new object[] { "no file", "no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplayFiles))]
+    public void AReplayFileThatIsNotAReadableFileStopsTheRunWithOneLine(string what, string reason)
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "moves.txt");
+        switch (what)
+        {
+            case FileStandIns.Pipe or FileStandIns.Folder: FileStandIns.Make(file, what); break;
+            case "a file of 5 MB": File.WriteAllText(file, string.Concat(Enumerable.Repeat("1.0 click 0.5 0.5\n", 300_000))); break;
+            case "a file of 3 GB":
+                using (var fs = File.Create(file)) fs.SetLength(3L << 30); // sparse: no disk is used
+                break;
+            case "no file": break;
+            default: file = what; break;
+        }
+        var (code, stdout, stderr) = AppRun.Run(false, "--headless", "--frames", "5", "--input", file, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(Lines(stderr));
+        Assert.Contains("--input", line);
+        Assert.Contains(reason, line);
+        Assert.False(File.Exists(Path.Combine(dir, "data", "data.json")), "the game started");
+    }
+
+    /// <summary>The game's assets seen through links, except <paramref name="file"/>, which is a named pipe
+    /// of its own (no writer ever comes).</summary>
+    private static string AssetsWithAPipeAt(string file)
+    {
+        var real = Acceptance.JourneyLayout.AssetsDir;
+        var root = Path.Combine(TempDir(), "assets");
+        void Mirror(string from, string to, string rest)
+        {
+            Directory.CreateDirectory(to);
+            var first = rest.Split('/')[0];
+            foreach (var entry in Directory.EnumerateFileSystemEntries(from))
+            {
+                var name = Path.GetFileName(entry);
+                var target = Path.Combine(to, name);
+                if (name != first) File.CreateSymbolicLink(target, entry);
+                else if (rest.Contains('/')) Mirror(entry, target, rest[(first.Length + 1)..]);
+                else FileStandIns.Make(target, FileStandIns.Pipe);
+            }
+        }
+        Mirror(real, root, file);
+        return root;
+    }
+
+    [Theory]
+    [InlineData("Data/Map.json", "Data/Map")]
+    [InlineData("Data/IQ.json", "Data/IQ")]
+    [InlineData("Art/faces_tables.json", "Art/faces_tables")]
+    public void AContentFileThatIsAPipeStopsTheStartWithOneLine(string file, string resource)
+    {
+        var assets = AssetsWithAPipeAt(file);
+        var env = new Dictionary<string, string?> { ["TILEPATH_ASSETS"] = assets };
+        var data = Path.Combine(TempDir(), "data");
+        var (code, stdout, stderr) = AppRun.RunWith(false, env, null, "--headless", "--frames", "5", "--data-dir", data);
+        Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(Lines(stderr));
+        Assert.StartsWith($"error: \"{resource}\"", line);
+        Assert.Contains("not a regular file", line);
+        Assert.False(File.Exists(Path.Combine(data, "data.json")));
+    }
+
+    [Fact]
+    public void ALevelMapThatIsAPipeIsPlayedAsAnEmptyBoard()
+    {
+        var assets = AssetsWithAPipeAt("Prefabs/map/map_1.json");
+        var env = new Dictionary<string, string?> { ["TILEPATH_ASSETS"] = assets };
+        var (code, stdout, stderr) = AppRun.RunWith(false, env, null, "--headless", "--fixed-step", "--frames", "720",
+            "--level", "1", "--data-dir", Path.Combine(TempDir(), "data"));
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(Lines(stderr));
+        Assert.StartsWith("error: resource \"Prefabs/map/map_1\"", line);
+        Assert.Contains("not a regular file", line);
+    }
+
+    [Theory]
+    [InlineData("--input", "")]
+    [InlineData("--input", "   ")]
+    [InlineData("--level", "x")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--device", "watch")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--bogus", "")]
+    public void EveryBadOptionIsOneLineAndStatusTwo(string option, string value)
+    {
+        var args = value.Length == 0 && option == "--bogus" ? new[] { option } : new[] { "--headless", option, value };
+        var (code, stdout, stderr) = AppRun.Run(false, args);
+        Assert.True(code == 2, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Single(Lines(stderr));
+        Assert.Empty(stdout);
+    }
+
+    [Fact]
+    public void EverySaveIsFlushedWithItsFolderAfterTheRename()
+    {
+        if (!File.Exists("/usr/bin/strace")) return; // nothing to watch the system calls with here
+        var data = TempDir();
+        var trace = Path.Combine(TempDir(), "trace.txt");
+        var psi = new ProcessStartInfo("/usr/bin/strace") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-f", "-qq", "-e", "trace=openat,rename,renameat,renameat2,fsync", "-o", trace,
+                     "dotnet", AppRun.AppDll, "--headless", "--frames", "5", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000));
+            Assert.Equal(0, p.ExitCode);
+        }
+        // Per thread, in order: the rename over data.json, then the folder opened and flushed.
+        var lines = File.ReadAllLines(trace);
+        int renames = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!lines[i].Contains($"\"{data}/data.json.tmp\", \"{data}/data.json\") = 0", StringComparison.Ordinal)) continue;
+            renames++;
+            var pid = lines[i].Split(' ')[0];
+            var after = lines.Skip(i + 1).Where(l => l.StartsWith(pid + " ", StringComparison.Ordinal)).Take(2).ToArray();
+            Assert.True(after.Length == 2, string.Join('\n', after));
+            Assert.Contains($"openat(AT_FDCWD, \"{data}\", O_RDONLY", after[0]);
+            var fd = after[0][(after[0].LastIndexOf('=') + 1)..].Trim();
+            Assert.Contains($"fsync({fd})", after[1]);
+            Assert.EndsWith("= 0", after[1].TrimEnd());
+        }
+        Assert.Equal(3, renames); // a first start saves three times
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeWrittenPlaysOnWithOneWarning()
+    {
+        // A path too long for the system: nothing can be saved, which is said once, and the run goes on.
+        var dir = Path.Combine(TempDir(), new string('d', 5000));
+        var (code, stdout, stderr) = AppRun.Run(false, "--headless", "--fixed-step", "--frames", "1300", "--data-dir", dir);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(Lines(stderr));
+        Assert.StartsWith("warning: could not save the profile", line);
+        Assert.True(line.Length < 600, "the line carries the whole path: " + line.Length);
+    }
+
+    [Fact]
+    public void AHeldDataFolderTurnsASecondRunAwayUntouchedAndIsFreedWhenTheFirstDies()
+    {
+        var data = TempDir();
+        var save = Path.Combine(data, "data.json");
+        // A profile first started long ago: past its first day, the first run saves only as it starts.
+        var written = Foundation.FoundationFixture.SaveJson(new { Year = 2020, adPlan = 2 });
+        File.WriteAllText(save, written);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { AppRun.AppDll, "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        try
+        {
+            // The first run has started once it has rewritten the save in its own hand.
+            var ready = Stopwatch.StartNew();
+            while (File.ReadAllText(save) == written && ready.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited) Thread.Sleep(50);
+            Assert.NotEqual(written, File.ReadAllText(save));
+            Thread.Sleep(300);
+            var before = File.ReadAllBytes(save);
+            var stamp = File.GetLastWriteTimeUtc(save);
+
+            var (code, stdout, stderr) = AppRun.Run(false, "--headless", "--frames", "5", "--data-dir", data);
+            Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+            var line = Assert.Single(Lines(stderr));
+            Assert.Contains(data, line);
+            Assert.Contains("in use", line);
+            Assert.Empty(stdout);
+            Assert.Equal(before, File.ReadAllBytes(save));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(save));
+        }
+        finally
+        {
+            // Killed outright: the system lets go of the lock, no clean-up runs.
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        var (again, _, err) = AppRun.Run(false, "--headless", "--frames", "5", "--data-dir", data);
+        Assert.True(again == 0, err);
+    }
+
+    [Fact]
+    public void ADisplayThatCannotBeOpenedIsOneLineAndStatusOne()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null };
+        var (code, stdout, stderr) = AppRun.RunWith(false, env, null, "--frames", "10", "--data-dir", TempDir());
+        Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(Lines(stderr));
+        Assert.Contains(":987", line);
+        Assert.DoesNotContain("GLFW", stdout);
+    }
+
+    [WindowFact]
+    public void AServerWithoutGraphicsIsOneLineAndStatusOne()
+    {
+        // The X server answers, but has no GL: the window layer fails after the display opened.
+        var (code, stdout, stderr) = AppRun.RunWith(true, null, "-screen 0 1280x1024x24 -extension GLX",
+            "--frames", "10", "--data-dir", TempDir());
+        Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(Lines(stderr));
+        Assert.StartsWith("error: could not open a window: ", line);
+        Assert.Contains("GLX", line);
+        Assert.DoesNotContain("GLFW", stdout);
+    }
+
+    public static IEnumerable<object[]> UnwritableShots() => new[]
+    {
+        new object[] { "a full disk" },
+        new object[] { "a path of 5,000 characters" },
+        new object[] { "a folder where the file goes" },
+        new object[] { "a file where a folder goes" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(UnwritableShots))]
+    public void AScreenshotThatCannotBeWrittenIsOneLineAndStatusOne(string what)
+    {
+        var dir = TempDir();
+        string shot = Path.Combine(dir, "shot.png");
+        switch (what)
+        {
+            case "a full disk": File.CreateSymbolicLink(shot, "/dev/full"); break;
+            case "a path of 5,000 characters": shot = Path.Combine(dir, new string('s', 5000) + ".png"); break;
+            case "a folder where the file goes": Directory.CreateDirectory(shot); break;
+            case "a file where a folder goes":
+                File.WriteAllText(Path.Combine(dir, "file"), "");
+                shot = Path.Combine(dir, "file", "shot.png");
+                break;
+        }
+        var (code, stdout, stderr) = AppRun.Run(true, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        var told = $"exit {code}\n{stdout}\n{stderr}";
+        Assert.True(code == 1, told);
+        Assert.DoesNotContain("screenshot written", stdout);
+        var errors = Lines(stderr).Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1, told);
+        Assert.True(errors[0].StartsWith("error: could not write the screenshot ", StringComparison.Ordinal), told);
+        Assert.True(errors[0].Length < 600, "the line carries the whole path: " + errors[0].Length);
+        Assert.DoesNotContain(Lines(stderr), l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+}

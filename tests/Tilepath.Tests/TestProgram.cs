@@ -1,0 +1,106 @@
+using Tilepath.Board.Rules;
+using Tilepath.Tests.Acceptance;
+
+namespace Tilepath.Tests;
+
+/// <summary>
+/// The test assembly run as a program, for scenes that need a window of their own: the window tests
+/// start it under xvfb-run, since the test process itself has no display. The test host never calls it.
+/// <list type="bullet">
+/// <item><c>teach-journey DEVICE DATADIR [SHOT]</c>: the tutorial journey of the first levels in a real
+/// window, the frame of level 1's first step halfway along its slide written to SHOT.</item>
+/// <item><c>teach-shot NAME FILE</c>: one picture of the tutorial: <c>slide</c> (level 1 on a phone),
+/// <c>five</c> (a 5 x 5 level on a tablet, the arrow up or down), <c>tap</c> (a tap step at the top of
+/// the hand's pulse).</item>
+/// </list>
+/// Exit status 0 when the scene ran and every check held, 1 otherwise (the failure on standard error).
+/// </summary>
+public static class TestProgram
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            switch (args.Length > 0 ? args[0] : "")
+            {
+                case "teach-journey":
+                    TeachJourney(Enum.Parse<DeviceClass>(args[1], ignoreCase: true), args[2], args.Length > 3 ? args[3] : null);
+                    return 0;
+                case "teach-shot":
+                    TeachShot(args[1], args[2]);
+                    return 0;
+                default:
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE");
+                    return 2;
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine(e);
+            return 1;
+        }
+    }
+
+    private static void TeachJourney(DeviceClass device, string data, string? shot)
+    {
+        using var g = new LiveGame(new GameOptions { Device = device, DataDir = data }, window: true);
+        var j = new TutorialJourney(g);
+        if (shot != null) j.BeforePlaying = (level, number, step) =>
+        {
+            if (level != 1 || number != 1) return;
+            if (!j.UntilMidSlide(step)) throw new InvalidOperationException("the hand, the arrow and the marker were never all in view");
+            Capture(g, shot);
+        };
+        try { j.Play(TutorialJourneyChecks.Levels); }
+        finally { foreach (var n in j.Notes) Console.Out.WriteLine(n); }
+        TutorialJourneyChecks.AssertJourney(j, data);
+        Console.Out.WriteLine("journey ok");
+    }
+
+    private static void TeachShot(string name, string file)
+    {
+        var data = Directory.CreateTempSubdirectory("tilepath-teach-shot-").FullName;
+        if (name == "slide")
+        {
+            using var g = new LiveGame(new GameOptions { Device = DeviceClass.Phone, DataDir = data }, window: true);
+            var j = new TutorialJourney(g);
+            j.BeforePlaying = (_, _, step) =>
+            {
+                if (!j.UntilMidSlide(step)) throw new InvalidOperationException("the hand, the arrow and the marker were never all in view");
+                Capture(g, file);
+                throw new OperationCanceledException();
+            };
+            try { j.Play(1); }
+            catch (OperationCanceledException) { }
+            return;
+        }
+        // A later level, the tutorial started by the help of a debug run.
+        bool five = name == "five";
+        int level = five ? TutorialJourneyChecks.FirstFiveLevel() : TutorialJourneyChecks.LevelWithATap(4);
+        using (var g = new LiveGame(new GameOptions
+               {
+                   Device = five ? DeviceClass.Tablet : DeviceClass.Phone, DataDir = data, Debug = true, UnlockLevel = level, StartLevel = level,
+               }, window: true))
+        {
+            var j = new TutorialJourney(g);
+            g.Run(ScriptBuilder.StartAt + TutorialJourney.IntoLevel);
+            g.Tap(g.CentreOf(BtnUIManager.inst!.adBtn!.gameObject));
+            g.Run(1.0f);
+            var step = j.FollowUntil(level, s => five ? !s.Tap && MathF.Abs(s.From.X - s.To.X) < 1f : s.Tap)
+                ?? throw new InvalidOperationException($"level {level} shows no such step");
+            if (five && !j.UntilMidSlide(step)) throw new InvalidOperationException("the hand and the arrow were never both in view");
+            if (!five) j.UntilTopOfPulse();
+            Capture(g, file);
+            foreach (var n in j.Notes) Console.Out.WriteLine(n);
+        }
+    }
+
+    /// <summary>Writes the next frame drawn in the window.</summary>
+    private static void Capture(LiveGame g, string file)
+    {
+        g.CaptureNext(file);
+        g.Tick();
+        if (g.Window?.CaptureWritten != true) throw new IOException("the picture was not written: " + file);
+        Console.Out.WriteLine("picture written to " + file);
+    }
+}

@@ -1,25 +1,29 @@
-// Frame harness: start-up to first frame, per-frame cost and managed bytes per frame, per phase of play.
-//   dotnet run -c Release --project bench/FrameHarness -- [--window] [--frames N] [--device D] [--idle] [--timeline]
+// Frame harness: start-up to first frame, per-frame cost and managed bytes per frame, per phase of play,
+// and in a window the anchor: the same frames replayed by raylib alone.
+//   dotnet bench/FrameHarness/bin/Release/net10.0/FrameHarness.dll [--window] [--device D] [--rounds R] [--idle] [--timeline]
 // bench/FrameHarness/run.sh runs it headless and then in a window under Xvfb with software GL.
 //
-// By default it plays two runs of the game:
-//  * "play": a pointer script waits on the start screen, presses PLAY, leaves level 1 idle with its
-//    timer running, holds a tile mid-drag with the finger wandering, then slides it into place; the ball
-//    walks the path with the drop in flight.
+// The game's runs:
+//  * "play": a pointer script waits on the start screen, presses PLAY, leaves level 1 (4 x 4) idle with
+//    its timer running, holds a tile mid-drag with the finger wandering, then slides it into place; the
+//    tiles off the path drop and the ball walks the path, its stars flying to the slots.
+//  * "five": the first 5 x 5 level of the catalogue, idle (a debug run that unlocks it).
 //  * "walks": a debug run with the map check on replays the stored solution of level 1, 2, ... in turn
 //    (each level's success opens the next), so the ball walks with drops, side faces and shadows once
 //    per level; the walks after the first are warm.
-// --idle runs the old single phase instead: the start screen for --frames frames.
+// In a window the "play" and "five" runs also record a few frames of each phase as the window hands them
+// to rlgl (bench/FrameReplay/Capture.cs), and bench/FrameReplay replays exactly those quads, textures,
+// colours, clips and texts in a bare raylib loop: the anchor. Game and replay take turns, --rounds times.
+// Start-up is the time from starting a process to the end of its first drawn frame: the game against a
+// bare raylib window of the same size, taking turns.
+// --start-up (with --window) measures start-up alone; --idle runs the old single phase instead: the
+// start screen for --frames frames.
 using System.Globalization;
-using System.Text;
-using Tilepath;
-using Tilepath.App;
-using Tilepath.Board;
-using Tilepath.Engine;
 using Tilepath.FrameHarness;
 
-int frames = 1200;
-bool window = false, idleOnly = false, timeline = false;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+int frames = 1200, rounds = 2, replayFrames = 600;
+bool window = false, idleOnly = false, timeline = false, startOnly = false;
 string device = "phone";
 for (int i = 0; i < args.Length; i++)
 {
@@ -30,8 +34,12 @@ for (int i = 0; i < args.Length; i++)
         case "--device": device = args[++i]; break;
         case "--idle": idleOnly = true; break;
         case "--timeline": timeline = true; break;
+        case "--rounds": rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--replay-frames": replayFrames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+        case "--first-frame-child": return Startup.GameChild(args[++i]);
+        case "--start-up": startOnly = true; break;
         default:
-            Console.Error.WriteLine("usage: FrameHarness [--window] [--frames N] [--device phone|shortphone|tablet] [--idle] [--timeline]");
+            Console.Error.WriteLine("usage: FrameHarness [--window] [--frames N] [--device phone|shortphone|tablet] [--rounds R] [--replay-frames N] [--start-up] [--idle] [--timeline]");
             return 2;
     }
 }
@@ -47,156 +55,16 @@ if (idleOnly)
     return 0;
 }
 
-// ---- run 1: the pointer script through the start screen, level 1 idle, a drag, the slide and the walk
-var play = Runs.Run(window, device, frames: Runs.PlayFrames, script: Runs.PlayScript(), extra: [], tag: Runs.TagPlay);
+if (window) return Anchor.Run(device, rounds, replayFrames, timeline, startOnly);
+
+// ---- headless: the play run, then the stored solutions of the first levels
+var play = Runs.Run(false, device, frames: Runs.PlayFrames, script: Runs.PlayScript(), extra: [], tag: Runs.TagPlay);
 if (play.Rc != 0) return play.Rc;
-Console.WriteLine($"first frame     {play.FirstFrameMs,8:0.0} ms after the host started (boot, window, first draw)");
+Console.WriteLine($"first frame     {play.FirstFrameMs,8:0.0} ms after the host started (boot, first draw)");
 Report.Header();
-foreach (var name in new[] { "start idle", "level idle", "drag", "walk (first)" })
-    Report.Phase(name, play.Frames.Where(f => f.Phase == name).ToList());
+foreach (var name in Runs.PlayPhases) Report.Phase(name, play.Frames.Where(f => f.Phase == name).ToList());
 if (timeline) Report.Timeline(play.Frames);
-
-// ---- run 2: the stored solutions of the first levels, replayed one after another by the debug map check
-var walks = Runs.Run(window, device, frames: Runs.WalkFrames, script: null,
-    extra: ["--debug", "--check-path", "--unlock", "7", "--level", "1"], tag: Runs.TagWalks);
-if (walks.Rc != 0) return walks.Rc;
-var warmWalks = walks.Frames.Where(f => f.Phase == "walk" && f.Level >= 2).ToList();
-Report.Phase("walk (later levels)", warmWalks);
-// The tiles off the path fall while the ball waits at the start (they are gone before it sets out).
-Report.Phase("drop in flight", walks.Frames.Where(f => f.Phase == "drop" && f.Level >= 2).ToList());
-var walked = walks.Frames.Where(f => f.Phase == "walk").Select(f => f.Level).Distinct().ToList();
-Console.WriteLine($"levels walked   {walked.Count} in the debug run (levels {walked.Min()}-{walked.Max()}); the allocating walk frames are its events:");
-Console.WriteLine("                a star taken (its flight is made), the flight's clips, the walk's start and arrival, the 5 s save");
-if (timeline) Report.Timeline(walks.Frames);
-return 0;
-
-namespace Tilepath.FrameHarness
-{
-    /// <summary>One measured frame and the phase of play it belongs to.</summary>
-    public readonly record struct Frame(FrameInfo Info, string Phase, int Level, int Drops)
-    {
-        public double TotalMs => Info.TickMs + Info.BuildMs + Info.RenderMs;
-    }
-
-    public sealed record RunResult(int Rc, double FirstFrameMs, List<Frame> Frames);
-
-    public static class Runs
-    {
-        /// <summary>Frames of a run the phases ignore: JIT, glyphs, first textures.</summary>
-        public const int Warm = 120;
-        public const float Hz = 120f;
-
-        // Game seconds of the play script (a fixed step of 1/120 s): the phases measure inside these
-        // windows, a little after each change, so transitions and first-time work stay out of them.
-        public const float PlayAt = 9.0f, IdleFrom = 13.0f, DragAt = 19.0f, DragFrom = 19.5f, ReleaseAt = 25.2f;
-        public const int PlayFrames = (int)(34 * Hz);
-        public const int WalkFrames = (int)(75 * Hz);
-
-        public static string PlayScript()
-        {
-            var s = new StringBuilder();
-            s.AppendLine(Line(PlayAt, "click 0.5 0.64"));
-            // Level 1's loose tile sits above its gap: press it, wander within its cell for six seconds
-            // (the tile follows the finger and never crosses into the gap), then slide it home.
-            s.AppendLine(Line(DragAt, "down 0.40 0.55"));
-            int k = 0;
-            for (float t = DragAt + 0.1f; t < ReleaseAt - 0.15f; t += 0.05f, k++)
-            {
-                float y = 0.55f + 0.03f * MathF.Sin(k * 0.35f);
-                float x = 0.40f + 0.01f * MathF.Cos(k * 0.5f);
-                s.AppendLine(Line(t, $"move {x:0.0000} {y:0.0000}"));
-            }
-            s.AppendLine(Line(ReleaseAt - 0.1f, "move 0.40 0.645"));
-            s.AppendLine(Line(ReleaseAt, "up 0.40 0.645"));
-            var path = Path.Combine(Directory.CreateTempSubdirectory("tilepath-bench-").FullName, "play.input");
-            File.WriteAllText(path, s.ToString());
-            return path;
-
-            static string Line(float t, string what) => t.ToString("0.000", CultureInfo.InvariantCulture) + " " + what;
-        }
-
-        public static string TagPlay(long frame, Snapshot s)
-        {
-            float t = frame / Hz;
-            if (t >= 3.0f && t < PlayAt - 0.2f) return "start idle";
-            if (t >= IdleFrom && t < DragAt - 0.1f) return s.BoardOpen ? "level idle" : "level idle (not open!)";
-            if (t >= DragFrom && t < ReleaseAt - 0.2f) return "drag";
-            if (t >= ReleaseAt && s.Walking) return "walk (first)";
-            return "";
-        }
-
-        public static string TagWalks(long frame, Snapshot s)
-        {
-            if (frame < Warm) return "";
-            if (s.Walking) return "walk";
-            if (s.Drops > 0) return "drop";
-            return "";
-        }
-
-        /// <summary>What the harness reads of the game after a frame (reading allocates nothing).</summary>
-        public readonly record struct Snapshot(bool BoardOpen, bool Walking, bool Success, int Level, int Drops);
-
-        private static Snapshot Read()
-        {
-            var board = GridManager.inst;
-            int level = Player.HasInstance ? Player.Instance.getCurGameLevel() : 0;
-            if (board == null) return new Snapshot(false, false, false, level, 0);
-            // Falling pieces are pooled: the ones in flight are the active ones.
-            int drops = 0;
-            if (board.gridDropContent is { } holder)
-                for (int i = 0; i < holder.childCount; i++)
-                    if (holder.GetChild(i).gameObject.activeSelf) drops++;
-            return new Snapshot(board.initFinish && !board.waitCheck, board.hero?.moving == true, board.isSuccess, level, drops);
-        }
-
-        public static RunResult Run(bool window, string device, int frames, string? script, string[] extra, Func<long, Snapshot, string> tag)
-        {
-            var data = Directory.CreateTempSubdirectory("tilepath-bench-").FullName;
-            var hostArgs = new List<string> { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-step", "--device", device, "--data-dir", data };
-            if (!window) hostArgs.Add("--headless");
-            if (script != null) { hostArgs.Add("--input"); hostArgs.Add(script); }
-            hostArgs.AddRange(extra);
-            var options = HostOptions.Parse(hostArgs);
-
-            var infos = new List<FrameInfo>(frames);
-            var snaps = new List<Snapshot>(frames);
-            var loop = new HostLoop(options)
-            {
-                OnFrame = f => { infos.Add(f); snaps.Add(Read()); },
-                FrameRateOverride = 0,
-            };
-            int rc = loop.Run();
-            var list = new List<Frame>(infos.Count);
-            for (int i = 0; i < infos.Count; i++)
-                list.Add(new Frame(infos[i], tag(infos[i].Frame, snaps[i]), snaps[i].Level, snaps[i].Drops));
-            return new RunResult(rc, loop.FirstFrameMs, list);
-        }
-    }
-
-    public static class Report
-    {
-        public static void Header() =>
-            Console.WriteLine($"{"phase",-20} {"frames",6} {"bytes/frame",11} {"allocating",10} {"mean ms",8} {"median",7} {"p95",7}  tick/build/draw ms");
-
-        public static void Phase(string name, List<Frame> fs)
-        {
-            if (fs.Count == 0) { Console.WriteLine($"{name,-20} no frames (the script missed this phase)"); return; }
-            var total = fs.Select(f => f.TotalMs).OrderBy(x => x).ToArray();
-            double P(double q) => total[Math.Min(total.Length - 1, (int)(q * total.Length))];
-            Console.WriteLine($"{name,-20} {fs.Count,6} {fs.Average(f => f.Info.AllocatedBytes),11:0.0} {fs.Count(f => f.Info.AllocatedBytes > 0),10} " +
-                $"{total.Average(),8:0.000} {P(0.5),7:0.000} {P(0.95),7:0.000}  " +
-                $"{fs.Average(f => f.Info.TickMs):0.000}/{fs.Average(f => f.Info.BuildMs):0.000}/{fs.Average(f => f.Info.RenderMs):0.000}");
-        }
-
-        /// <summary>Bytes allocated in each half second, with the phase and the game state, to see where
-        /// the script's moments fall.</summary>
-        public static void Timeline(List<Frame> fs)
-        {
-            for (int i = 0; i < fs.Count; i += 60)
-            {
-                var part = fs.Skip(i).Take(60).ToList();
-                Console.WriteLine($"  t {i / Runs.Hz,6:0.0}s  {part.Sum(f => f.Info.AllocatedBytes),8} B  {part[0].Phase,-14} level {part[0].Level} drops {part.Max(f => f.Drops)}");
-            }
-        }
-    }
-}
+var five = Runs.Run(false, device, frames: Runs.FiveFrames, script: null, extra: Runs.FiveArgs(), tag: Runs.TagFive);
+if (five.Rc != 0) return five.Rc;
+Report.Phase(Runs.FiveIdle, five.Frames.Where(f => f.Phase == Runs.FiveIdle).ToList());
+return Runs.Walks(false, device, timeline);

@@ -24,6 +24,13 @@ public sealed class HostLoop
     /// <summary>Called after every frame (the frame harness reads it).</summary>
     public Action<FrameInfo>? OnFrame { get; set; }
 
+    /// <summary>Called after every frame with the frame's render list, still intact (the frame harness
+    /// records chosen frames through <see cref="Window"/>).</summary>
+    public Action<long, RenderList>? OnDrawn { get; set; }
+
+    /// <summary>The window of a run that has one, once it is open.</summary>
+    public RaylibWindow? Window { get; private set; }
+
     /// <summary>Frame rate the window paces itself to instead of the game's; 0 does not wait at all (the
     /// frame harness measures what a frame costs, not how long it waits).</summary>
     public int? FrameRateOverride { get; set; }
@@ -71,25 +78,45 @@ public sealed class HostLoop
             ? StandInSdk.Register(new SdkSettings { Mode = mode, DataDir = options.Game.DataDir })
             : null;
 
-        // The window and the sound device come first: the game's music starts while it boots.
+        // The sound device comes first: the game's music starts while it boots. In a window run the game
+        // boots and ticks its first frame on a worker while this thread opens the window (the two take
+        // about as long), and the window reads the game's pictures ahead meanwhile; nothing else touches
+        // the scene until the worker is done.
         RaylibWindow? window = null;
         IAudioDevice? audio = null;
+        var builder = new RenderListBuilder();
         try
         {
+            Task<FirstFrame>? early = null;
             if (!options.Headless)
             {
                 if (RaylibWindow.DisplayProblem is { } problem) return Fail(1, problem);
-                var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
-                try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate); }
-                catch (InvalidOperationException e) { return Fail(1, e.Message); }
-                audio = RaylibAudioDevice.OpenOrSilent();
+                // Its warning waits for the window: a window that fails ends the run in one line.
+                string? soundWarning = null;
+                audio = RaylibAudioDevice.OpenOrSilent(w => soundWarning = w);
                 AudioSystem.Of(scene).Device = audio;
+                early = Task.Run(() =>
+                {
+                    GameEntry.Boot(scene, options.Game);
+                    return TickFirst(scene, replay, builder);
+                });
+                var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
+                try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate, ArtFiles()); }
+                catch (InvalidOperationException e)
+                {
+                    WaitQuietly(early);
+                    return Fail(1, e.Message);
+                }
+                Window = window;
+                if (soundWarning != null) Log.Warning(soundWarning);
             }
             else if (HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
             try
             {
-                GameEntry.Boot(scene, options.Game);
-                return Loop(scene, clock, window, replay, startup);
+                FirstFrame? first = null;
+                if (early == null) GameEntry.Boot(scene, options.Game);
+                else first = early.GetAwaiter().GetResult();
+                return Loop(scene, clock, window, replay, startup, builder, first);
             }
             catch (Exception e) when (IsStartupFailure(e))
             {
@@ -102,18 +129,42 @@ public sealed class HostLoop
             Sdk?.Shutdown();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
+            Window = null;
             folderLock.Dispose();
         }
     }
 
-    private int Loop(Scene scene, GameClock clock, RaylibWindow? window, ScriptedPointerSource? replay, Stopwatch startup)
+    /// <summary>The first frame's tick and render list, made before the window is there to draw it.</summary>
+    private sealed record FirstFrame(double TickMs, double BuildMs);
+
+    private static FirstFrame TickFirst(Scene scene, ScriptedPointerSource? replay, RenderListBuilder builder)
+    {
+        // The window is not open yet: only a replay can point during this frame.
+        EventSystem.Install(scene, replay);
+        var watch = Stopwatch.StartNew();
+        scene.Tick(GameClock.FixedStep);
+        if (FallbackView.Needed(scene)) FallbackView.Build(scene);
+        double tickMs = watch.Elapsed.TotalMilliseconds;
+        watch.Restart();
+        builder.Build(scene);
+        return new FirstFrame(tickMs, watch.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Lets a boot that is no longer wanted finish, so no worker still touches the scene.</summary>
+    private static void WaitQuietly(Task boot)
+    {
+        try { boot.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    private int Loop(Scene scene, GameClock clock, RaylibWindow? window, ScriptedPointerSource? replay, Stopwatch startup,
+        RenderListBuilder builder, FirstFrame? first)
     {
         // With a replay the script alone moves the pointer: a mouse resting in the window would undo
         // its presses.
         IPointerSource? pointer = replay != null ? replay : window;
         EventSystem.Install(scene, pointer);
         IRenderer renderer = window != null ? window : new NullRenderer();
-        var builder = new RenderListBuilder();
 
         Console.CancelKeyPress += OnCancel;
         try
@@ -129,14 +180,23 @@ public sealed class HostLoop
                 last = now;
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
 
-                phase.Restart();
-                scene.Tick(wall);
-                if (frame == 0 && FallbackView.Needed(scene)) FallbackView.Build(scene);
-                double tickMs = phase.Elapsed.TotalMilliseconds;
+                double tickMs, buildMs;
+                RenderList list;
+                if (frame == 0 && first != null)
+                {
+                    (tickMs, buildMs, list) = (first.TickMs, first.BuildMs, builder.List);
+                }
+                else
+                {
+                    phase.Restart();
+                    scene.Tick(wall);
+                    if (frame == 0 && FallbackView.Needed(scene)) FallbackView.Build(scene);
+                    tickMs = phase.Elapsed.TotalMilliseconds;
 
-                phase.Restart();
-                var list = builder.Build(scene);
-                double buildMs = phase.Elapsed.TotalMilliseconds;
+                    phase.Restart();
+                    list = builder.Build(scene);
+                    buildMs = phase.Elapsed.TotalMilliseconds;
+                }
 
                 frame++;
                 bool lastFrame = options.Frames > 0 && frame >= options.Frames;
@@ -147,6 +207,7 @@ public sealed class HostLoop
 
                 if (frame == 1) FirstFrameMs = startup.Elapsed.TotalMilliseconds;
                 OnFrame?.Invoke(new FrameInfo(frame, tickMs, buildMs, renderMs, GC.GetAllocatedBytesForCurrentThread() - allocBefore));
+                OnDrawn?.Invoke(frame, list);
                 if (lastFrame) break;
             }
 
@@ -169,6 +230,21 @@ public sealed class HostLoop
     {
         e.Cancel = true;
         stopRequested = true;
+    }
+
+    /// <summary>The game's pictures, which the window reads ahead while it opens: every texture the game
+    /// draws is a file of the assets' Art folder.</summary>
+    private static string[] ArtFiles()
+    {
+        try
+        {
+            var dir = Path.Combine(Resources.Root, "Art");
+            return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png") : [];
+        }
+        catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException)
+        {
+            return []; // the boot reports a missing assets folder
+        }
     }
 
     /// <summary>Failures the game reports at start: it cannot run without some content.</summary>

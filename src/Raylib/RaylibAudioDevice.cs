@@ -48,13 +48,17 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     public static double OpenMilliseconds { get; private set; }
 
     /// <summary>Opens the sound device, or gives the silent device with one warning when none opens.</summary>
-    public static IAudioDevice OpenOrSilent()
+    public static IAudioDevice OpenOrSilent() => OpenOrSilent(Log.Warning);
+
+    /// <summary>The same, the warning handed to <paramref name="warn"/> (a host that opens the sound
+    /// before its window tells it only once the window is there).</summary>
+    public static IAudioDevice OpenOrSilent(Action<string> warn)
     {
         OpenMilliseconds = 0;
         if (!SoundOutputLikely())
         {
             // Opening would fail anyway, after the sound library has printed a screenful of complaints.
-            Log.Warning("no sound card or sound server found; the game runs without sound");
+            warn("no sound card or sound server found; the game runs without sound");
             return new NullAudioDevice();
         }
         var watch = Stopwatch.StartNew();
@@ -62,7 +66,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         OpenMilliseconds = watch.Elapsed.TotalMilliseconds;
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Warning("no audio device could be opened; the game runs without sound");
+            warn("no audio device could be opened; the game runs without sound");
             return new NullAudioDevice();
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);

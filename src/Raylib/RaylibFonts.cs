@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -23,7 +24,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128 };
 
     private readonly string? file;
-    private readonly Font?[] loaded = new Font?[Sizes.Length];
+    private readonly Face?[] faces = new Face?[Sizes.Length];
     private readonly int[] codepoints;
     private int[] lineBuffer = new int[256];
 
@@ -78,25 +79,38 @@ internal sealed unsafe class RaylibFonts : IDisposable
     }
 
     /// <summary>The font rasterised at the smallest size at least <paramref name="pixelSize"/>.</summary>
-    private Font FontFor(float pixelSize)
+    private Face FaceFor(float pixelSize)
     {
-        if (file == null) return Raylib.GetFontDefault();
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize) i++;
-        if (loaded[i] is { } f) return f;
-        var font = Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        if (faces[i] is { } f) return f;
+        Font font;
+        if (file == null) font = Raylib.GetFontDefault();
+        else
         {
-            Engine.Log.Warning($"could not load the font {file}; using raylib's built-in font");
-            font = Raylib.GetFontDefault();
+            font = Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            {
+                Engine.Log.Warning($"could not load the font {file}; using raylib's built-in font");
+                font = Raylib.GetFontDefault();
+            }
+            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        loaded[i] = font;
-        return font;
+        // the built-in font is one face for every size
+        if (file == null) { for (int k = 0; k < faces.Length; k++) faces[k] ??= new Face(font, owned: false); return faces[i]!; }
+        return faces[i] = new Face(font, owned: font.Texture.Id != Raylib.GetFontDefault().Texture.Id);
     }
 
-    /// <summary>Draws the text command's lines in its box (window pixels, y down).</summary>
-    public void Draw(in Engine.DrawCommand cmd, in Engine.Letterbox box)
+    /// <summary>The textures of the faces rasterised so far (the frame harness copies them).</summary>
+    public IEnumerable<Texture2D> FaceTextures()
+    {
+        foreach (var f in faces) if (f != null) yield return f.Font.Texture;
+    }
+
+    /// <summary>Lays the text command's lines out in its box (window pixels, y down) and hands their
+    /// glyphs to <paramref name="sink"/> as quads of the face's texture.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Draw<TSink>(ref TSink sink, in Engine.DrawCommand cmd, in Engine.Letterbox box) where TSink : struct, IQuadSink
     {
         var text = cmd.Text;
         if (string.IsNullOrEmpty(text)) return;
@@ -109,7 +123,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         float size = cmd.FontSize * box.Scale;
         if (size < 1f) return;
         float angle = width > 0 ? MathF.Atan2(xAxis.Y, xAxis.X) * 180f / MathF.PI : 0f;
-        var font = FontFor(size);
+        var face = FaceFor(size);
         const float spacing = 0f;
         float lineHeight = size * 1.15f;
 
@@ -120,46 +134,36 @@ internal sealed unsafe class RaylibFonts : IDisposable
         float alignX = (a % 3) * 0.5f, alignY = (a / 3) * 0.5f;
         float y = (height - blockHeight) * alignY;
 
+        // A turned box is drawn in its own frame: rlgl turns the vertices as they enter the batch.
         bool rotated = MathF.Abs(angle) > 0.01f;
-        if (rotated)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(tl.X, tl.Y, 0);
-            Rlgl.Rotatef(angle, 0, 0, 1);
-        }
+        if (rotated) sink.BeginTurn(tl, angle);
         var origin = rotated ? Vector2.Zero : tl;
+        var fill = ToRl(cmd.Color);
         int start = 0;
         for (int li = 0; li < lines; li++)
         {
             int end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
             int n = Decode(text, start, end);
-            float w = Measure(font, n, size, spacing);
+            var line = new ReadOnlySpan<int>(lineBuffer, 0, n);
+            float w = face.Measure(line, size, spacing);
             var pos = origin + new Vector2((width - w) * alignX, y);
-            fixed (int* p = lineBuffer)
+            if (cmd.OutlineWidth > 0.01f && cmd.OutlineColor.a > 0)
             {
-                if (cmd.OutlineWidth > 0.01f && cmd.OutlineColor.a > 0)
+                float o = MathF.Max(1f, cmd.OutlineWidth * box.Scale);
+                var oc = ToRl(cmd.OutlineColor);
+                for (int k = 0; k < 8; k++)
                 {
-                    float o = MathF.Max(1f, cmd.OutlineWidth * box.Scale);
-                    var oc = ToRl(cmd.OutlineColor);
-                    for (int k = 0; k < 8; k++)
-                    {
-                        float ang = k * MathF.PI / 4f;
-                        var off = new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o);
-                        Raylib.DrawTextCodepoints(font, p, n, pos + off, size, spacing, oc);
-                    }
+                    float ang = k * MathF.PI / 4f;
+                    var off = new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o);
+                    face.DrawLine(ref sink, line, pos + off, size, spacing, oc);
                 }
-                Raylib.DrawTextCodepoints(font, p, n, pos, size, spacing, ToRl(cmd.Color));
             }
+            face.DrawLine(ref sink, line, pos, size, spacing, fill);
             y += lineHeight;
             start = end + 1;
         }
-        if (rotated)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
-        }
+        if (rotated) sink.EndTurn();
     }
 
     private int Decode(string text, int start, int end)
@@ -180,19 +184,108 @@ internal sealed unsafe class RaylibFonts : IDisposable
         return n;
     }
 
-    private float Measure(Font font, int n, float size, float spacing)
+    /// <summary>
+    /// One rasterised size of the typeface, its glyph table read once into managed arrays. Glyphs are laid
+    /// out with raylib's own arithmetic for a line of codepoints, so the quads land on the same pixels as
+    /// raylib's text drawing would put them, but they go into the frame's batch like any other quad.
+    /// </summary>
+    private sealed class Face
     {
-        if (n == 0 || font.BaseSize == 0) return 0f;
-        float scale = size / font.BaseSize;
-        float w = 0f;
-        for (int i = 0; i < n; i++)
+        public readonly Font Font;
+        public readonly bool Owned;
+        private readonly int baseSize, padding;
+        private readonly float texWidth, texHeight;
+        private readonly int[] offsetX, offsetY, advanceX;
+        private readonly Rectangle[] recs;
+        private readonly int[] latin = new int[256];
+        private readonly Dictionary<int, int> others = new();
+        private readonly int fallback;
+        private readonly int firstValue;
+
+        public Face(Font font, bool owned)
         {
-            int g = Raylib.GetGlyphIndex(font, lineBuffer[i]);
-            int adv = font.Glyphs[g].AdvanceX;
-            w += (adv != 0 ? adv : font.Recs[g].Width) * scale;
-            if (i < n - 1) w += spacing;
+            Font = font;
+            Owned = owned;
+            baseSize = font.BaseSize;
+            padding = font.GlyphPadding;
+            texWidth = font.Texture.Width;
+            texHeight = font.Texture.Height;
+            int n = Math.Max(0, font.GlyphCount);
+            offsetX = new int[n]; offsetY = new int[n]; advanceX = new int[n];
+            recs = new Rectangle[n];
+            Array.Fill(latin, -1);
+            for (int i = 0; i < n; i++)
+            {
+                var g = font.Glyphs[i];
+                offsetX[i] = g.OffsetX; offsetY[i] = g.OffsetY; advanceX[i] = g.AdvanceX;
+                recs[i] = font.Recs[i];
+                int v = g.Value;
+                // the first glyph of a value wins, as in raylib's search
+                if (v >= 0 && v < latin.Length) { if (latin[v] < 0) latin[v] = i; }
+                else others.TryAdd(v, i);
+            }
+            firstValue = n > 0 ? font.Glyphs[0].Value : 0;
+            // raylib falls back to the last '?' before the end of its search
+            fallback = 0;
+            for (int i = 0; i < n; i++) if (font.Glyphs[i].Value == 63) fallback = i;
         }
-        return w;
+
+        /// <summary>raylib's glyph index of a codepoint: its glyph, else '?', else the first.</summary>
+        private int Index(int codepoint)
+        {
+            int i;
+            if (codepoint >= 0 && codepoint < latin.Length) i = latin[codepoint];
+            else if (!others.TryGetValue(codepoint, out i)) i = -1;
+            if (i >= 0) return i;
+            return firstValue == codepoint ? 0 : fallback;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public float Measure(ReadOnlySpan<int> line, float size, float spacing)
+        {
+            if (line.Length == 0 || baseSize == 0 || recs.Length == 0) return 0f;
+            float scale = size / baseSize;
+            float w = 0f;
+            for (int i = 0; i < line.Length; i++)
+            {
+                int g = Index(line[i]);
+                int adv = advanceX[g];
+                w += (adv != 0 ? adv : recs[g].Width) * scale;
+                if (i < line.Length - 1) w += spacing;
+            }
+            return w;
+        }
+
+        /// <summary>One line at <paramref name="position"/> (its top-left), as raylib draws codepoints.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void DrawLine<TSink>(ref TSink sink, ReadOnlySpan<int> line, Vector2 position, float fontSize, float spacing, RlColor tint)
+            where TSink : struct, IQuadSink
+        {
+            if (recs.Length == 0 || Font.Texture.Id == 0) return;
+            float scaleFactor = fontSize / baseSize;
+            float textOffsetX = 0.0f;
+            uint tex = Font.Texture.Id;
+            for (int i = 0; i < line.Length; i++)
+            {
+                int cp = line[i];
+                int index = Index(cp);
+                if (cp != ' ' && cp != '\t')
+                {
+                    float px = position.X + textOffsetX, py = position.Y;
+                    var r = recs[index];
+                    float x = px + offsetX[index] * scaleFactor - (float)padding * scaleFactor;
+                    float y = py + offsetY[index] * scaleFactor - (float)padding * scaleFactor;
+                    float dw = (r.Width + 2.0f * padding) * scaleFactor;
+                    float dh = (r.Height + 2.0f * padding) * scaleFactor;
+                    float sx = r.X - (float)padding, sy = r.Y - (float)padding;
+                    float sw = r.Width + 2.0f * padding, sh = r.Height + 2.0f * padding;
+                    sink.Quad(tex, new Vector2(x, y), new Vector2(x, y + dh), new Vector2(x + dw, y + dh), new Vector2(x + dw, y),
+                        sx / texWidth, sy / texHeight, (sx + sw) / texWidth, (sy + sh) / texHeight, tint);
+                }
+                if (advanceX[index] == 0) textOffsetX += ((float)recs[index].Width * scaleFactor + spacing);
+                else textOffsetX += ((float)advanceX[index] * scaleFactor + spacing);
+            }
+        }
     }
 
     internal static RlColor ToRl(Engine.Color c) => new(
@@ -201,10 +294,10 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < loaded.Length; i++)
+        for (int i = 0; i < faces.Length; i++)
         {
-            if (loaded[i] is { } f && file != null && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
-            loaded[i] = null;
+            if (faces[i] is { Owned: true } f) Raylib.UnloadFont(f.Font);
+            faces[i] = null;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tilepath.Engine;
 using RlColor = Raylib_cs.Color;
@@ -13,15 +14,16 @@ namespace Tilepath.Backend;
 /// </summary>
 public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 {
-    private const int Quads = 0x0007;
-    private static readonly RlColor BarColor = new(12, 12, 16, 255);
+    /// <summary>The colour of the letterbox bars, the window's clear colour.</summary>
+    public static readonly RlColor BarColor = new(12, 12, 16, 255);
 
     private readonly RaylibFonts fonts;
-    private readonly List<Texture2D> textures = new();
+    private readonly List<LoadedTexture> textures = new();
     private readonly HashSet<string> missing = new();
     private readonly uint whiteTexture;
+    private readonly TextureReadAhead readAhead;
+    private readonly Occlusion occlusion = new();
     private Letterbox box;
-    private bool scissorOn;
     private bool closed;
 
     /// <summary>When set, the next rendered frame's virtual screen area is written to this PNG file.</summary>
@@ -38,10 +40,12 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     private readonly List<MouseButtonQueue.Press> presses = new();
 
-    private RaylibWindow(int width, int height, string title, int targetFps)
+    private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead)
     {
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Decoding starts before the window opens, which takes about as long.
+        this.readAhead = new TextureReadAhead(readAhead);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibLog.BeginOpening();
         Raylib.InitWindow(width, height, title);
@@ -61,11 +65,13 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     }
 
     /// <summary>Opens a window of the virtual screen's aspect, about 900 pixels high (less on a small
-    /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can).</summary>
-    public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps)
+    /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can). The texture
+    /// files in <paramref name="readAhead"/> are decoded meanwhile and sent to the GPU between the first
+    /// frames, so none of them stalls a frame when it is first drawn.</summary>
+    public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps, IEnumerable<string>? readAhead = null)
     {
         var (w, h) = InitialSize(virtualWidth, virtualHeight, 900);
-        var win = new RaylibWindow(w, h, title, targetFps);
+        var win = new RaylibWindow(w, h, title, targetFps, readAhead ?? []);
         int mon = Raylib.GetCurrentMonitor();
         int monH = Raylib.GetMonitorHeight(mon);
         if (monH > 0 && h > monH * 0.9f)
@@ -109,48 +115,70 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         Raylib.ClearBackground(BarColor);
         if (!box.IsEmpty && !Raylib.IsWindowMinimized())
         {
-            foreach (ref readonly var c in list.Commands) Draw(in c);
-            if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
+            var sink = new RlglQuads();
+            Draw(list, ref sink);
             if (CaptureTo != null) Capture(CaptureTo);
         }
         Raylib.EndDrawing();
+        if (readAhead.Count > 0) readAhead.Step();
     }
 
-    private void Draw(in DrawCommand c)
+    // The drawing path runs every frame from the first: its methods are compiled optimised at once, so
+    // the first seconds (the loading and start screens, while the rest of the game is still warming up)
+    // do not draw with unoptimised code.
+
+    /// <summary>The window's drawing of a render list, as quads handed to <paramref name="sink"/> in the
+    /// window's current letterbox (the frame harness records a frame through it). Quads a later opaque
+    /// one covers are left out (<see cref="Occlusion"/>), and clips reach the sink only where they cut
+    /// something (<see cref="LazyScissor{TSink}"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Draw<TSink>(RenderList list, ref TSink sink) where TSink : struct, IQuadSink
     {
-        switch (c.Kind)
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var lazy = new LazyScissor<TSink>(sink, width, height);
+        var hidden = occlusion.Find(list, in box, width, height, OpaqueRectOf);
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
         {
-            case DrawKind.Clip:
+            ref readonly var c = ref commands[i];
+            if (hidden[i]) continue;
+            switch (c.Kind)
             {
-                if (scissorOn) Raylib.EndScissorMode();
-                var (x, y, w, h) = box.ToWindowRect(c.Rect);
-                Raylib.BeginScissorMode(x, y, w, h);
-                scissorOn = true;
-                break;
+                case DrawKind.Clip:
+                {
+                    var (x, y, w, h) = box.ToWindowRect(c.Rect);
+                    lazy.Scissor(x, y, w, h);
+                    break;
+                }
+                case DrawKind.Clear:
+                {
+                    var (x, y, w, h) = box.ToWindowRect(c.Rect);
+                    // raylib's rectangle: a quad of its shapes texture, the default white texel
+                    lazy.Quad(whiteTexture, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y),
+                        0f, 0f, 1f, 1f, RaylibFonts.ToRl(c.Color));
+                    break;
+                }
+                case DrawKind.Quad:
+                    DrawQuad(ref lazy, in c);
+                    break;
+                case DrawKind.Text:
+                    fonts.Draw(ref lazy, in c, in box);
+                    break;
             }
-            case DrawKind.Clear:
-            {
-                var (x, y, w, h) = box.ToWindowRect(c.Rect);
-                Raylib.DrawRectangle(x, y, w, h, RaylibFonts.ToRl(c.Color));
-                break;
-            }
-            case DrawKind.Quad:
-                DrawQuad(in c);
-                break;
-            case DrawKind.Text:
-                fonts.Draw(in c, in box);
-                break;
         }
+        lazy.Finish();
+        sink = lazy.Inner;
     }
 
-    private void DrawQuad(in DrawCommand c)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DrawQuad<TSink>(ref TSink sink, in DrawCommand c) where TSink : struct, IQuadSink
     {
         uint id = whiteTexture;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        var col = RaylibFonts.ToRl(c.Color);
         if (c.Texture != null)
         {
-            var tex = TextureOf(c.Texture);
-            if (tex is { } t && t.Width > 0 && t.Height > 0)
+            if (TextureOf(c.Texture) is { } t)
             {
                 id = t.Id;
                 u0 = c.UvMin.X / t.Width; v0 = c.UvMin.Y / t.Height;
@@ -159,64 +187,50 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             else
             {
                 // a texture that cannot be read shows as a magenta box, so it is seen and not silently lost
-                DrawPlain(in c, new RlColor(255, 0, 255, 255));
-                return;
+                col = new RlColor(255, 0, 255, 255);
             }
         }
-        var col = RaylibFonts.ToRl(c.Color);
-        var tl = box.ToWindow(c.P3);
-        var bl = box.ToWindow(c.P0);
-        var br = box.ToWindow(c.P1);
-        var tr = box.ToWindow(c.P2);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        sink.Quad(id, box.ToWindow(c.P3), box.ToWindow(c.P0), box.ToWindow(c.P1), box.ToWindow(c.P2), u0, v0, u1, v1, col);
     }
 
-    private void DrawPlain(in DrawCommand c, RlColor col)
+    /// <summary>Every texture the window has loaded, with its file (null for the font faces it made), its
+    /// filter and its wrap.</summary>
+    public IEnumerable<(Texture2D Texture, string? File, TextureFilter Filter, TextureWrap Wrap)> LoadedTextures()
     {
-        var tl = box.ToWindow(c.P3);
-        var bl = box.ToWindow(c.P0);
-        var br = box.ToWindow(c.P1);
-        var tr = box.ToWindow(c.P2);
-        Rlgl.SetTexture(whiteTexture);
-        Rlgl.Begin(Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        foreach (var t in textures) yield return (t.Texture, t.File, t.Filter, TextureWrap.Clamp);
+        // raylib leaves a font's texture repeating
+        foreach (var t in fonts.FaceTextures()) yield return (t, null, TextureFilter.Bilinear, TextureWrap.Repeat);
     }
 
     /// <summary>The loaded texture of a file, loading it once; null (and one warning) when it cannot be read.</summary>
     private Texture2D? TextureOf(TextureRef r)
     {
-        if (r.BackendHandle is Texture2D t) return t;
+        if (r.BackendHandle is LoadedTexture t) return t.Texture;
         if (r.BackendHandle is false) return null;
-        if (File.Exists(r.FilePath))
+        if (readAhead.TryTake(r.FilePath, out var early, out var opaque) || File.Exists(r.FilePath))
         {
-            var loadedTex = Raylib.LoadTexture(r.FilePath);
-            if (loadedTex.Id != 0)
+            var loadedTex = early.Id != 0 ? early : Raylib.LoadTexture(r.FilePath);
+            if (loadedTex.Id != 0 && loadedTex.Width > 0 && loadedTex.Height > 0)
             {
                 Raylib.SetTextureFilter(loadedTex, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(loadedTex, TextureWrap.Clamp);
-                textures.Add(loadedTex);
-                r.BackendHandle = loadedTex;
+                // a texture not read ahead is taken to have transparent texels throughout
+                var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, early.Id != 0 ? opaque : default);
+                textures.Add(loaded);
+                r.BackendHandle = loaded;
                 return loadedTex;
             }
+            if (loadedTex.Id != 0) Raylib.UnloadTexture(loadedTex);
         }
         if (missing.Add(r.FilePath)) Log.Warning($"texture {r.FilePath} could not be loaded");
         r.BackendHandle = false;
         return null;
     }
+
+    /// <summary>A texture in the GPU and the file it came from.</summary>
+    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, TexelRect Opaque);
+
+    private static readonly Func<TextureRef, TexelRect> OpaqueRectOf = r => r.BackendHandle is LoadedTexture t ? t.Opaque : default;
 
     private void Capture(string path)
     {
@@ -272,7 +286,8 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         if (closed) return;
         closed = true;
         MouseButtonQueue.Uninstall();
-        foreach (var t in textures) Raylib.UnloadTexture(t);
+        readAhead.Dispose();
+        foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
         textures.Clear();
         fonts.Dispose();
         Raylib.CloseWindow();

@@ -12,6 +12,11 @@ public sealed class AnimationState
     private readonly SkeletonAnimator owner;
     private readonly List<TrackEntry?> tracks = new();
     private readonly List<int> versions = new();   // bumped whenever a track's current entry changes
+    // Entries that ended, kept for later clips: a walk sets clips at every turn, and making a new entry
+    // each time would make garbage every few frames. An entry is reused only from the frame after the
+    // one it ended in, when no callback of its own can still be running.
+    private readonly List<TrackEntry> endedEntries = new();
+    private readonly List<TrackEntry> freeEntries = new();
 
     internal AnimationState(SkeletonAnimator owner) { this.owner = owner; }
 
@@ -101,8 +106,19 @@ public sealed class AnimationState
 
     private TrackEntry Inert(int track, string name, bool loop) => new(null, track, null, name, loop, 0f);
 
-    private TrackEntry NewEntry(int track, AnimationClip clip, string name, bool loop, float delay) =>
-        new(this, track, clip, name, loop, delay) { createdFrame = owner.CurrentFrame };
+    private TrackEntry NewEntry(int track, AnimationClip clip, string name, bool loop, float delay)
+    {
+        long frame = owner.CurrentFrame;
+        if (freeEntries.Count > 0)
+        {
+            var e = freeEntries[^1];
+            freeEntries.RemoveAt(freeEntries.Count - 1);
+            e.Reuse(track, clip, name, loop, delay);
+            e.createdFrame = frame;
+            return e;
+        }
+        return new TrackEntry(this, track, clip, name, loop, delay) { createdFrame = frame };
+    }
 
     private void EnsureTrack(int track)
     {
@@ -116,6 +132,8 @@ public sealed class AnimationState
         e.next = null;
         e.RaiseEnd();
         End?.Invoke(e);
+        e.endedFrame = owner.CurrentFrame;
+        endedEntries.Add(e);
     }
 
     // ---- the step --------------------------------------------------------------------------------
@@ -124,6 +142,12 @@ public sealed class AnimationState
     /// graphic's speed already applied), firing callbacks as moments are passed.</summary>
     internal void Update(float delta, long frame)
     {
+        for (int i = endedEntries.Count - 1; i >= 0; i--)
+        {
+            if (endedEntries[i].endedFrame >= frame) continue;
+            freeEntries.Add(endedEntries[i]);
+            endedEntries.RemoveAt(i);
+        }
         float d = delta * TimeScale;
         for (int i = 0; i < tracks.Count; i++)
         {

@@ -18,23 +18,42 @@ public sealed class TrackEntry
         Delay = Math.Max(0f, delay);
     }
 
+    /// <summary>Makes an ended entry the fresh entry of another clip, with no callbacks.</summary>
+    internal void Reuse(int trackIndex, AnimationClip clip, string name, bool loop, float delay)
+    {
+        TrackIndex = trackIndex;
+        Animation = clip;
+        AnimationName = name;
+        Loop = loop;
+        Delay = Math.Max(0f, delay);
+        next = null;
+        started = ended = completedOnce = advanced = false;
+        TimeScale = 1f;
+        TrackTime = 0f;
+        Start = null;
+        Complete = null;
+        End = null;
+        Event = null;
+    }
+
     internal AnimationState? State;
     internal TrackEntry? next;
     internal long createdFrame;
+    internal long endedFrame;
     internal bool started;
     internal bool ended;
     internal bool completedOnce;
     internal bool advanced;          // has played a step past its delay
 
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
     /// <summary>The clip, or null for an entry that asked for an unknown clip (it never plays).</summary>
-    public AnimationClip? Animation { get; }
-    public string AnimationName { get; }
+    public AnimationClip? Animation { get; private set; }
+    public string AnimationName { get; private set; }
     public bool Loop { get; set; }
 
     /// <summary>Seconds to wait before it plays: after the previous entry's first cycle for a queued
     /// entry, after it is set for the first entry of a track.</summary>
-    public float Delay { get; }
+    public float Delay { get; private set; }
 
     /// <summary>Speed factor of this entry alone (multiplies the state's and the graphic's).</summary>
     public float TimeScale { get; set; } = 1f;

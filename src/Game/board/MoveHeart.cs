@@ -59,6 +59,8 @@ public sealed class MoveHeart : Component
     public static readonly MoveHeart?[] moveHeartList = new MoveHeart?[3];
 
     private Vector3 templateScale = Vector3.One;
+    /// <summary>The points of this star's flights, written anew for each flight.</summary>
+    private Vector3[]? pathStore;
     private bool subscribed;
 
     static MoveHeart() => Runtime.OnReset(() =>
@@ -92,7 +94,8 @@ public sealed class MoveHeart : Component
             moveHeartList[amount - 1] = heart;
         }
         heart.transform.position = new Vector3(startPoint.X, startPoint.Y, 0f);
-        heart.paths = getPath(new Vector3(startPoint.X, startPoint.Y, 0f), new Vector3(endPoint.X, endPoint.Y, 0f));
+        heart.pathStore = StarFlightPath.getPath(new Vector3(startPoint.X, startPoint.Y, 0f), new Vector3(endPoint.X, endPoint.Y, 0f), heart.pathStore);
+        heart.paths = heart.pathStore;
         heart.startMove();
         heart.amount = amount;
         heart.setStatus(MoveHeartStatus.Show);

@@ -17,12 +17,16 @@ public static class StarFlightPath
     /// not travel right). Point k − 1 lies at t = k / 25, so the first point is 1/25 of the way along and
     /// the last is the end.
     /// </summary>
-    public static Vector3[] getPath(Vector3 start, Vector3 end)
+    public static Vector3[] getPath(Vector3 start, Vector3 end) => getPath(start, end, null);
+
+    /// <summary>The same path written into <paramref name="reuse"/> when it has room for it (a star
+    /// flies every walk; its path need not be made anew each time), else into a new array.</summary>
+    public static Vector3[] getPath(Vector3 start, Vector3 end, Vector3[]? reuse)
     {
         var m = (start + end) / 2f;
         var d = start.X < end.X ? Vector3.UnitX : -Vector3.UnitX;
         var c = m + bend * d;
-        var path = new Vector3[PointCount];
+        var path = reuse is { Length: PointCount } ? reuse : new Vector3[PointCount];
         for (int k = 1; k <= PointCount; k++)
             path[k - 1] = GetBezierPoint(k / (float)PointCount, start, c, end);
         return path;

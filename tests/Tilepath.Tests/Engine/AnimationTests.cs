@@ -205,4 +205,40 @@ public class AnimationTests
         scene.Run(0.05f);
         Assert.True(other.TrackTime >= 0f);
     }
+
+    [Fact]
+    public void AnEndedEntryComesBackForALaterClipFromTheNextFrameOnWithNothingOfItsPast()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        var first = anim.SetAnimation(0, "xuanzhuan3", true);
+        int oldCompletes = 0;
+        first.Complete += _ => oldCompletes++;
+        first.TimeScale = 3f;
+        scene.Run(0.1f);
+        var second = anim.SetAnimation(0, "idle", false);   // first ends here ...
+        var third = anim.AddAnimation(0, "xuanzhuan1", false, 0f);
+        Assert.NotSame(first, second);                       // ... and is not used again in the frame it ended in
+        Assert.NotSame(first, third);
+        scene.Run(0.05f);
+        int completesBefore = oldCompletes;
+        var fourth = anim.SetAnimation(1, "xuanzhuan1", false);
+        Assert.Same(first, fourth);
+        Assert.Equal(("xuanzhuan1", 1, 1f, false), (fourth.AnimationName, fourth.TrackIndex, fourth.TimeScale, fourth.Loop));
+        Assert.Same(fourth, anim.GetCurrent(1));
+        scene.Run(0.6f);
+        Assert.Equal(completesBefore, oldCompletes);        // the old entry's handler went with it
+        Assert.True(fourth.IsComplete);
+        Assert.Contains("complete xuanzhuan1", log);
+
+        // Clips set over and over (a ball turning at every waypoint) make no more entries.
+        anim.AnimationState.ClearTracks();  // its handlers write log lines, garbage of the test's own
+        var silent = scene.CreateObject("silent").AddComponent<SkeletonAnimator>();
+        silent.skeletonData = anim.skeletonData;
+        for (int i = 0; i < 3; i++) { silent.SetAnimation(0, "idle", false); scene.Run(0.05f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { silent.SetAnimation(0, i % 2 == 0 ? "idle" : "xuanzhuan3", i % 2 == 1); scene.Run(0.05f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -1,0 +1,170 @@
+using Raylib_cs;
+
+namespace Tilepath.Backend;
+
+/// <summary>
+/// Texture files read ahead: each is decoded on a worker thread as soon as the window is asked for (PNG
+/// decoding is most of a texture's cost, and the window takes as long to open), then sent to the GPU a
+/// strip of rows at a time between frames, so that no frame later stalls on a whole atlas. A texture
+/// asked for before it is all there is finished at once. GL calls stay on the window's thread.
+/// </summary>
+/// <summary>A rectangle of texels, from the top-left; empty when it has no area.</summary>
+internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+}
+
+internal sealed unsafe class TextureReadAhead : IDisposable
+{
+    /// <summary>About this many bytes go to the GPU between two frames.</summary>
+    private const int BytesPerStep = 2 << 20;
+
+    private sealed class Pending
+    {
+        public required string File;
+        public required Task<(Image Image, TexelRect Opaque)> Decode;
+        public Texture2D Texture;
+        public int Rows;
+    }
+
+    private readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
+    private readonly List<Pending> order = new();
+
+    public TextureReadAhead(IEnumerable<string> files)
+    {
+        foreach (var f in files)
+        {
+            var full = Path.GetFullPath(f);
+            if (pending.ContainsKey(full) || !File.Exists(full)) continue;
+            var p = new Pending { File = full, Decode = Task.Run(() => { var image = Raylib.LoadImage(full); return (image, OpaqueRect(image)); }) };
+            pending[full] = p;
+            order.Add(p);
+        }
+    }
+
+    public int Count => pending.Count;
+
+    /// <summary>The texture of <paramref name="file"/> if it was read ahead, all on the GPU now (it waits
+    /// for its decoding), and the rectangle of it that holds no transparent texel; false when the file was
+    /// not read ahead. A file that could not be decoded gives a texture of id 0.</summary>
+    public bool TryTake(string file, out Texture2D texture, out TexelRect opaque)
+    {
+        texture = default;
+        opaque = default;
+        if (!pending.Remove(Path.GetFullPath(file), out var p)) return false;
+        order.Remove(p);
+        var (image, isOpaque) = p.Decode.Result;
+        opaque = isOpaque;
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
+                return true;
+            }
+            if (p.Texture.Id == 0) { texture = Raylib.LoadTextureFromImage(image); return true; }
+            Upload(p, image, image.Height - p.Rows);
+            texture = p.Texture;
+            return true;
+        }
+        finally
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Between frames: the next strip of the first decoded texture goes to the GPU.</summary>
+    public void Step()
+    {
+        for (int i = 0; i < order.Count; i++)
+        {
+            var p = order[i];
+            if (!p.Decode.IsCompleted) continue;
+            var image = p.Decode.Result.Image;
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) continue; // reported when taken
+            if (p.Texture.Id != 0 && p.Rows >= image.Height) continue; // all there, waiting to be asked for
+            if (p.Texture.Id == 0)
+            {
+                uint id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
+                if (id == 0) { order.RemoveAt(i); return; } // left whole for when it is taken
+                p.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
+            }
+            int rowBytes = Math.Max(1, Raylib.GetPixelDataSize(image.Width, 1, image.Format));
+            Upload(p, image, Math.Max(1, BytesPerStep / rowBytes));
+            return;
+        }
+    }
+
+    private static void Upload(Pending p, Image image, int rows)
+    {
+        rows = Math.Min(rows, image.Height - p.Rows);
+        if (rows <= 0) return;
+        int rowBytes = Raylib.GetPixelDataSize(image.Width, 1, image.Format);
+        var at = (byte*)image.Data + (long)p.Rows * rowBytes;
+        Raylib.UpdateTextureRec(p.Texture, new Rectangle(0, p.Rows, image.Width, rows), at);
+        p.Rows += rows;
+    }
+
+    /// <summary>The most a picture's edges are searched inward for its opaque middle (an atlas keeps 2 px
+    /// of transparent padding round each picture).</summary>
+    private const int MaxEdge = 8;
+
+    /// <summary>
+    /// The rectangle of texels, inside a few transparent ones at the edges, in which every texel is fully
+    /// opaque; empty when there is none (an atlas of many pictures with gaps between them). A picture
+    /// without alpha is opaque throughout.
+    /// </summary>
+    internal static TexelRect OpaqueRect(Image image)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return default;
+        int w = image.Width, h = image.Height;
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedGrayscale:
+                return new TexelRect(0, 0, w, h);
+            case PixelFormat.UncompressedR8G8B8A8:
+                break;
+            default:
+                return default;
+        }
+        var px = (uint*)image.Data;
+        bool Solid(int x0, int y0, int x1, int y1) => SolidIn(px, w, x0, y0, x1, y1);
+        int l = 0, t = 0, r = w, b = h;
+        for (int step = 0; ; step++)
+        {
+            if (r - l <= 0 || b - t <= 0) return default;
+            bool moved = false;
+            if (!Solid(l, t, r, t + 1)) { t++; moved = true; }
+            if (b > t && !Solid(l, b - 1, r, b)) { b--; moved = true; }
+            if (b > t && !Solid(l, t, l + 1, b)) { l++; moved = true; }
+            if (b > t && r > l && !Solid(r - 1, t, r, b)) { r--; moved = true; }
+            if (!moved) break;
+            if (step >= MaxEdge) return default;
+        }
+        return r > l && b > t && Solid(l, t, r, b) ? new TexelRect(l, t, r, b) : default;
+    }
+
+    /// <summary>Every texel of the rectangle is at full alpha (the fourth byte of each RGBA texel).</summary>
+    private static bool SolidIn(uint* px, int w, int x0, int y0, int x1, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+        {
+            var row = new ReadOnlySpan<uint>(px + (long)y * w + x0, x1 - x0);
+            for (int i = 0; i < row.Length; i++) if ((row[i] >> 24) != 0xFF) return false;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in pending.Values)
+        {
+            var image = p.Decode.Result.Image;
+            if (image.Data != null) Raylib.UnloadImage(image);
+            if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
+        }
+        pending.Clear();
+        order.Clear();
+    }
+}

@@ -15,8 +15,9 @@ public sealed class AnimationState
     // Entries that ended, kept for later clips: a walk sets clips at every turn, and making a new entry
     // each time would make garbage every few frames. An entry is reused only from the frame after the
     // one it ended in, when no callback of its own can still be running.
-    private readonly List<TrackEntry> endedEntries = new();
-    private readonly List<TrackEntry> freeEntries = new();
+    // Both lists are made with room, so an animator's first reuse makes no garbage either.
+    private readonly List<TrackEntry> endedEntries = new(4);
+    private readonly List<TrackEntry> freeEntries = new(4);
 
     internal AnimationState(SkeletonAnimator owner) { this.owner = owner; }
 

@@ -91,6 +91,17 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     public bool ShouldClose => closed || Raylib.WindowShouldClose();
 
+    /// <summary>Waits for <paramref name="work"/> (the game's boot on a worker) and returns its result,
+    /// sending the pictures read ahead to the GPU meanwhile, so that the first frame finds them there.</summary>
+    public T WaitFor<T>(Task<T> work)
+    {
+        while (!work.IsCompleted)
+        {
+            if (!readAhead.Step()) work.Wait(1);
+        }
+        return work.GetAwaiter().GetResult();
+    }
+
     // ---- pointer --------------------------------------------------------------------------------
 
     /// <summary>Every press and release since the last frame, in order and where each happened, then the

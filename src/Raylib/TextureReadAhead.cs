@@ -73,8 +73,9 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         }
     }
 
-    /// <summary>Between frames: the next strip of the first decoded texture goes to the GPU.</summary>
-    public void Step()
+    /// <summary>Between frames: the next strip of the first decoded texture goes to the GPU. False when
+    /// there was none to send (all sent, or still decoding).</summary>
+    public bool Step()
     {
         for (int i = 0; i < order.Count; i++)
         {
@@ -86,13 +87,14 @@ internal sealed unsafe class TextureReadAhead : IDisposable
             if (p.Texture.Id == 0)
             {
                 uint id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
-                if (id == 0) { order.RemoveAt(i); return; } // left whole for when it is taken
+                if (id == 0) { order.RemoveAt(i); return true; } // left whole for when it is taken
                 p.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
             }
             int rowBytes = Math.Max(1, Raylib.GetPixelDataSize(image.Width, 1, image.Format));
             Upload(p, image, Math.Max(1, BytesPerStep / rowBytes));
-            return;
+            return true;
         }
+        return false;
     }
 
     private static void Upload(Pending p, Image image, int rows)

@@ -95,7 +95,8 @@ public sealed class HostLoop
             // device's warning waits for the window, so a window that fails ends the run in one line.
             string? soundWarning = null;
             Scene? scene = null;
-            var art = ArtFiles();
+            // Named by the window's worker, so that the window opens at once.
+            var art = new Lazy<(string[] First, string[] Later)>(ArtFiles);
             early = Task.Run(() =>
             {
                 scene = NewScene(clock);
@@ -106,7 +107,8 @@ public sealed class HostLoop
             });
             var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
             // Paced to the clock's own rate: the game sets the same as it boots.
-            try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate, art); }
+            try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate,
+                    Deferred(() => art.Value.First), Deferred(() => art.Value.Later)); }
             catch (InvalidOperationException e) { return Fail(1, e.Message); }
             Window = window;
             return Play(() =>
@@ -248,19 +250,27 @@ public sealed class HostLoop
         stopRequested = true;
     }
 
-    /// <summary>The game's pictures, which the window reads ahead while it opens: every texture the game
-    /// draws is a file of the assets' Art folder.</summary>
-    private static string[] ArtFiles()
+    /// <summary>The game's pictures, which the window reads ahead: every texture the game draws is a file
+    /// of the assets' Art folder. The first screen's come first and are decoded while the window opens.</summary>
+    private static (string[] First, string[] Later) ArtFiles()
     {
         try
         {
             var dir = Path.Combine(Resources.Root, "Art");
-            return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png") : [];
+            if (!Directory.Exists(dir)) return ([], []);
+            var first = ScreenTemplates.FirstScreenArt.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))).ToArray();
+            var later = Directory.GetFiles(dir, "*.png").Select(Path.GetFullPath).Except(first, StringComparer.Ordinal).ToArray();
+            return (first, later);
         }
         catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException)
         {
-            return []; // the boot reports a missing assets folder
+            return ([], []); // the boot reports a missing assets folder
         }
+    }
+
+    private static IEnumerable<string> Deferred(Func<string[]> files)
+    {
+        foreach (var f in files()) yield return f;
     }
 
     /// <summary>Failures the game reports at start: it cannot run without some content.</summary>

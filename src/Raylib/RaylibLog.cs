@@ -84,7 +84,7 @@ internal static unsafe class RaylibLog
         }
     }
 
-    private static void Take(int level, string message)
+    internal static void Take(int level, string message)
     {
         string? failure = null;
         lock (gate)

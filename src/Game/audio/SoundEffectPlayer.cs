@@ -91,8 +91,6 @@ public sealed class SoundEffectPlayer : Component
     /// <summary>Marked time counted toward the end of the drag window.</summary>
     public float playingDragTime;
 
-    private Action<object?>? onPlay, onStop, onStopAll, onCollider, onPitch;
-
     /// <summary>The source of the key's field ("walk", "clickBtn", ...), or null until it is made.</summary>
     public AudioSource? sourceOf(string field) => slots[IndexOfField(field)].source;
 
@@ -113,21 +111,21 @@ public sealed class SoundEffectPlayer : Component
     protected override void Awake()
     {
         var bus = EventManager.Instance;
-        bus.Register(GameEvent.PlaySoundEffect, onPlay = play);
-        bus.Register(GameEvent.StopSoundEffect, onStop = stop);
-        bus.Register(GameEvent.MusicPause, onStopAll = stopAll);
-        bus.Register(GameEvent.PlayColliderSoundEffect, onCollider = playCollider);
-        bus.Register(GameEvent.UpdateWalkSoundPitch, onPitch = updateWalkSoundPitch);
+        bus.Register(GameEvent.PlaySoundEffect, play);
+        bus.Register(GameEvent.StopSoundEffect, stop);
+        bus.Register(GameEvent.MusicPause, stopAll);
+        bus.Register(GameEvent.PlayColliderSoundEffect, playCollider);
+        bus.Register(GameEvent.UpdateWalkSoundPitch, updateWalkSoundPitch);
     }
 
     protected override void OnDestroy()
     {
         var bus = EventManager.Instance;
-        if (onPlay != null) bus.RemoveListering(GameEvent.PlaySoundEffect, onPlay);
-        if (onStop != null) bus.RemoveListering(GameEvent.StopSoundEffect, onStop);
-        if (onStopAll != null) bus.RemoveListering(GameEvent.MusicPause, onStopAll);
-        if (onCollider != null) bus.RemoveListering(GameEvent.PlayColliderSoundEffect, onCollider);
-        if (onPitch != null) bus.RemoveListering(GameEvent.UpdateWalkSoundPitch, onPitch);
+        bus.RemoveListering(GameEvent.PlaySoundEffect, play);
+        bus.RemoveListering(GameEvent.StopSoundEffect, stop);
+        bus.RemoveListering(GameEvent.MusicPause, stopAll);
+        bus.RemoveListering(GameEvent.PlayColliderSoundEffect, playCollider);
+        bus.RemoveListering(GameEvent.UpdateWalkSoundPitch, updateWalkSoundPitch);
     }
 
     /// <summary>The drag window: marked time runs on game time and clears the mark once past 3 s.</summary>

@@ -35,7 +35,8 @@ public sealed record HostOptions
           --adverts MODE                    the stand-in SDK's adverts: available (default), none (never
                                             load), failing (load, but fail to show), slow (take 25 s to
                                             load), or missing (no SDK at all: no adverts, no analytics)
-          --data-dir DIR                    folder of the save file data.json
+          --data-dir DIR                    folder of the save file data.json, the run's lock tilepath.lock
+                                            and the stand-in SDK's analytics.jsonl
                                             (default $XDG_DATA_HOME/tilepath, else ~/.local/share/tilepath)
           --level N                         start level N once loading ends (clamped to the unlocked levels)
           --unlock N                        debug runs: unlock every level up to N at start, storing a
@@ -44,7 +45,8 @@ public sealed record HostOptions
           --frames N                        run N frames, then exit
           --fixed-step                      every frame lasts exactly 1/120 s of game time
           --headless                        no window and no sound; runs as fast as it can
-          --screenshot FILE                 write the last frame as PNG (needs a window)
+          --screenshot FILE                 write the last frame as PNG (needs a window; a file that
+                                            cannot be written ends the run with status 1)
           --input FILE                      replay pointer actions: lines like "4.0 click 0.5 0.8",
                                             "6.0 drag 0.3 0.6 0.3 0.7", "7.0 down|move|up X Y"; times in
                                             game seconds, points as fractions of the screen from the top-left

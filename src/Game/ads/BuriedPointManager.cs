@@ -21,41 +21,31 @@ public sealed class BuriedPointManager
 
     public void init() { }
 
-    public static void OnEvent(string eventName, string paramName, string paramValue)
-    {
-        if (Runtime.IsDebugBuild) return;
-        SdkCalls.Run("LogEvent", () => ZelmorProxy.LogEvent(eventName, paramName, paramValue), eventName);
-    }
+    public static void OnEvent(string eventName, string paramName, string paramValue) =>
+        Send("LogEvent", eventName, () => ZelmorProxy.LogEvent(eventName, paramName, paramValue));
 
-    public static void OnEvent(string eventName, string paramName, int paramValue)
-    {
-        if (Runtime.IsDebugBuild) return;
-        SdkCalls.Run("LogEvent", () => ZelmorProxy.LogEvent(eventName, paramName, paramValue), eventName);
-    }
+    public static void OnEvent(string eventName, string paramName, int paramValue) =>
+        Send("LogEvent", eventName, () => ZelmorProxy.LogEvent(eventName, paramName, paramValue));
 
-    public static void OnEvent(string eventName, Dictionary<string, string> parameters)
-    {
-        if (Runtime.IsDebugBuild) return;
-        SdkCalls.Run("LogEvent", () => ZelmorProxy.LogEvent(eventName, parameters), eventName);
-    }
+    public static void OnEvent(string eventName, Dictionary<string, string> parameters) =>
+        Send("LogEvent", eventName, () => ZelmorProxy.LogEvent(eventName, parameters));
 
     public static Dictionary<string, string> createDictionary(string key, string value) => new() { [key] = value };
 
-    public static void LogMissionBegin(string missionId)
-    {
-        if (Runtime.IsDebugBuild) return;
-        SdkCalls.Run("LogMissionBegin", () => ZelmorProxy.LogMissionBegin(missionId), missionId);
-    }
+    public static void LogMissionBegin(string missionId) =>
+        Send("LogMissionBegin", missionId, () => ZelmorProxy.LogMissionBegin(missionId));
 
-    public static void LogMissionCompleted(string missionId)
-    {
-        if (Runtime.IsDebugBuild) return;
-        SdkCalls.Run("LogMissionCompleted", () => ZelmorProxy.LogMissionCompleted(missionId), missionId);
-    }
+    public static void LogMissionCompleted(string missionId) =>
+        Send("LogMissionCompleted", missionId, () => ZelmorProxy.LogMissionCompleted(missionId));
 
-    public static void LogMissionFailed(string missionId, string cause)
+    public static void LogMissionFailed(string missionId, string cause) =>
+        Send("LogMissionFailed", missionId, () => ZelmorProxy.LogMissionFailed(missionId, cause));
+
+    /// <summary>One call of the bridge in a release run (a debug run sends nothing); a failing call is
+    /// told once per operation, naming what it sent.</summary>
+    private static void Send(string operation, string what, Action call)
     {
         if (Runtime.IsDebugBuild) return;
-        SdkCalls.Run("LogMissionFailed", () => ZelmorProxy.LogMissionFailed(missionId, cause), missionId);
+        SdkCalls.Run(operation, call, what);
     }
 }

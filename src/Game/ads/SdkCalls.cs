@@ -36,9 +36,7 @@ internal static class SdkCalls
     {
         if (com.zelmor.ZelmorProxy.invoker == null)
         {
-            if (Failing.Add(operation))
-                Log.Warning($"SDK: {operation} failed: the SDK was never started; the game goes on without it "
-                    + $"(further failures of {operation} are not logged until it works again)");
+            Tell(operation, null, NeverStarted);
             return false;
         }
         bool answer;
@@ -55,10 +53,16 @@ internal static class SdkCalls
         return answer;
     }
 
-    private static void Failed(string operation, Exception e, string? what)
+    private const string NeverStarted = "the SDK was never started";
+
+    // A call before the bridge was started fails with a null reference.
+    private static void Failed(string operation, Exception e, string? what) =>
+        Tell(operation, what, e is NullReferenceException ? NeverStarted : e.Message);
+
+    /// <summary>The one line for a failing operation, unless it has been told since it last worked.</summary>
+    private static void Tell(string operation, string? what, string reason)
     {
         if (!Failing.Add(operation)) return;
-        string reason = e is NullReferenceException ? "the SDK was never started" : e.Message;
         Log.Warning($"SDK: {operation}{(what == null ? "" : " (" + what + ")")} failed: {reason}; "
             + $"the game goes on without it (further failures of {operation} are not logged until it works again)");
     }

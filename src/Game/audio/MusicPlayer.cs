@@ -20,8 +20,6 @@ public sealed class MusicPlayer : Component
     /// <summary>The track that plays, "Music/BGM2".</summary>
     public AudioClip? bgm;
 
-    private Action<object?>? onPause, onUnPause, onVolume, onChange;
-
     protected override void Awake()
     {
         music = gameObject.AddComponent<AudioSource>();
@@ -35,19 +33,19 @@ public sealed class MusicPlayer : Component
     protected override void Start()
     {
         var bus = EventManager.Instance;
-        bus.Register(GameEvent.MusicPause, onPause = pause);
-        bus.Register(GameEvent.MusicUnpause, onUnPause = unPause);
-        bus.Register(GameEvent.MusicVolume, onVolume = setMusicVolume);
-        bus.Register(GameEvent.ChangeBGM, onChange = changeBGM);
+        bus.Register(GameEvent.MusicPause, pause);
+        bus.Register(GameEvent.MusicUnpause, unPause);
+        bus.Register(GameEvent.MusicVolume, setMusicVolume);
+        bus.Register(GameEvent.ChangeBGM, changeBGM);
     }
 
     protected override void OnDestroy()
     {
         var bus = EventManager.Instance;
-        if (onPause != null) bus.RemoveListering(GameEvent.MusicPause, onPause);
-        if (onUnPause != null) bus.RemoveListering(GameEvent.MusicUnpause, onUnPause);
-        if (onVolume != null) bus.RemoveListering(GameEvent.MusicVolume, onVolume);
-        if (onChange != null) bus.RemoveListering(GameEvent.ChangeBGM, onChange);
+        bus.RemoveListering(GameEvent.MusicPause, pause);
+        bus.RemoveListering(GameEvent.MusicUnpause, unPause);
+        bus.RemoveListering(GameEvent.MusicVolume, setMusicVolume);
+        bus.RemoveListering(GameEvent.ChangeBGM, changeBGM);
     }
 
     /// <summary>Holds the music where it is, whatever the switch says.</summary>

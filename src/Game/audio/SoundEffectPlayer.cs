@@ -91,17 +91,66 @@ public sealed class SoundEffectPlayer : Component
     /// <summary>Marked time counted toward the end of the drag window.</summary>
     public float playingDragTime;
 
-    private Action<object?>? onPlay, onStop, onStopAll, onCollider, onPitch;
-
     /// <summary>The source of the key's field ("walk", "clickBtn", ...), or null until it is made.</summary>
     public AudioSource? sourceOf(string field) => slots[IndexOfField(field)].source;
 
     /// <summary>The clip of the key's field, or null until it has loaded.</summary>
     public AudioClip? clipOf(string field) => slots[IndexOfField(field)].clip;
 
-    public AudioSource? colliderSound => sourceOf("collider");
-    public AudioSource? dragSound => sourceOf("drag");
-    public AudioSource? walkSound => sourceOf("walk");
+    // Each key's source and clip under its own name, in the order of Settings (the table above).
+    // successRolll's pair is spelled with two l, as it always was.
+    public AudioSource? colliderSound => slots[0].source;
+    public AudioClip? colliderSoundAssest => slots[0].clip;
+    public AudioSource? dragSound => slots[1].source;
+    public AudioClip? dragSoundAssest => slots[1].clip;
+    public AudioSource? walkSound => slots[2].source;
+    public AudioClip? walkSoundAssest => slots[2].clip;
+    public AudioSource? startWalkSound => slots[3].source;
+    public AudioClip? startWalkSoundAssest => slots[3].clip;
+    public AudioSource? walkToEndPointSound => slots[4].source;
+    public AudioClip? walkToEndPointSoundAssest => slots[4].clip;
+    public AudioSource? clickBtnSound => slots[5].source;
+    public AudioClip? clickBtnSoundAssest => slots[5].clip;
+    public AudioSource? clickPageBtnSound => slots[6].source;
+    public AudioClip? clickPageBtnSoundAssest => slots[6].clip;
+    public AudioSource? collectHeartSound => slots[7].source;
+    public AudioClip? collectHeartSoundAssest => slots[7].clip;
+    public AudioSource? heartMoveEndSound => slots[8].source;
+    public AudioClip? heartMoveEndSoundAssest => slots[8].clip;
+    public AudioSource? dropSound => slots[9].source;
+    public AudioClip? dropSoundAssest => slots[9].clip;
+    public AudioSource? uiShowSound => slots[10].source;
+    public AudioClip? uiShowSoundAssest => slots[10].clip;
+    public AudioSource? uiHideSound => slots[11].source;
+    public AudioClip? uiHideSoundAssest => slots[11].clip;
+    public AudioSource? starShow1Sound => slots[12].source;
+    public AudioClip? starShow1SoundAssest => slots[12].clip;
+    public AudioSource? starShow2Sound => slots[13].source;
+    public AudioClip? starShow2SoundAssest => slots[13].clip;
+    public AudioSource? starShow3Sound => slots[14].source;
+    public AudioClip? starShow3SoundAssest => slots[14].clip;
+    public AudioSource? throughSound => slots[15].source;
+    public AudioClip? throughSoundAssest => slots[15].clip;
+    public AudioSource? startRollSound => slots[16].source;
+    public AudioClip? startRollSoundAssest => slots[16].clip;
+    public AudioSource? successRollSound => slots[17].source;
+    public AudioClip? successRollSoundAssest => slots[17].clip;
+    public AudioSource? successBGMSound => slots[18].source;
+    public AudioClip? successBGMSoundAssest => slots[18].clip;
+    public AudioSource? successBGM1Sound => slots[19].source;
+    public AudioClip? successBGM1SoundAssest => slots[19].clip;
+    public AudioSource? successBGM2Sound => slots[20].source;
+    public AudioClip? successBGM2SoundAssest => slots[20].clip;
+    public AudioSource? successBGM3Sound => slots[21].source;
+    public AudioClip? successBGM3SoundAssest => slots[21].clip;
+    public AudioSource? openBoxSound => slots[22].source;
+    public AudioClip? openBoxSoundAssest => slots[22].clip;
+    public AudioSource? openBoxEndSound => slots[23].source;
+    public AudioClip? openBoxEndSoundAssest => slots[23].clip;
+    public AudioSource? gridDropSound => slots[24].source;
+    public AudioClip? gridDropSoundAssest => slots[24].clip;
+    public AudioSource? IQDataShowSound => slots[25].source;
+    public AudioClip? IQDataShowSoundAssest => slots[25].clip;
 
     private static int IndexOfField(string field)
     {
@@ -113,21 +162,21 @@ public sealed class SoundEffectPlayer : Component
     protected override void Awake()
     {
         var bus = EventManager.Instance;
-        bus.Register(GameEvent.PlaySoundEffect, onPlay = play);
-        bus.Register(GameEvent.StopSoundEffect, onStop = stop);
-        bus.Register(GameEvent.MusicPause, onStopAll = stopAll);
-        bus.Register(GameEvent.PlayColliderSoundEffect, onCollider = playCollider);
-        bus.Register(GameEvent.UpdateWalkSoundPitch, onPitch = updateWalkSoundPitch);
+        bus.Register(GameEvent.PlaySoundEffect, play);
+        bus.Register(GameEvent.StopSoundEffect, stop);
+        bus.Register(GameEvent.MusicPause, stopAll);
+        bus.Register(GameEvent.PlayColliderSoundEffect, playCollider);
+        bus.Register(GameEvent.UpdateWalkSoundPitch, updateWalkSoundPitch);
     }
 
     protected override void OnDestroy()
     {
         var bus = EventManager.Instance;
-        if (onPlay != null) bus.RemoveListering(GameEvent.PlaySoundEffect, onPlay);
-        if (onStop != null) bus.RemoveListering(GameEvent.StopSoundEffect, onStop);
-        if (onStopAll != null) bus.RemoveListering(GameEvent.MusicPause, onStopAll);
-        if (onCollider != null) bus.RemoveListering(GameEvent.PlayColliderSoundEffect, onCollider);
-        if (onPitch != null) bus.RemoveListering(GameEvent.UpdateWalkSoundPitch, onPitch);
+        bus.RemoveListering(GameEvent.PlaySoundEffect, play);
+        bus.RemoveListering(GameEvent.StopSoundEffect, stop);
+        bus.RemoveListering(GameEvent.MusicPause, stopAll);
+        bus.RemoveListering(GameEvent.PlayColliderSoundEffect, playCollider);
+        bus.RemoveListering(GameEvent.UpdateWalkSoundPitch, updateWalkSoundPitch);
     }
 
     /// <summary>The drag window: marked time runs on game time and clears the mark once past 3 s.</summary>

@@ -470,22 +470,12 @@ public sealed class NewLevelGrid : Component
     public Vector3 unlockPos, lockPos;
     public LevelInfo? levelInfo;
 
-    private bool unlockPosTaken;
-
+    /// <summary>Takes the label's place as laid out, where an open cell's number stands (a locked cell's
+    /// stands at <see cref="lockPos"/>).</summary>
     protected override void Awake()
     {
-        takeUnlockPos();
+        if (text != null) unlockPos = text.transform.localPosition;
         EventManager.Instance.Register(GameEvent.UpdateLevelGrid, updateInit);
-    }
-
-    /// <summary>The label's place as laid out, taken once. A cell put together in code may get its label
-    /// after it wakes, so the first look takes it then: taken from a label not yet set, the number would
-    /// drop to the cell's middle, onto the star row.</summary>
-    private void takeUnlockPos()
-    {
-        if (unlockPosTaken || text == null) return;
-        unlockPos = text.transform.localPosition;
-        unlockPosTaken = true;
     }
 
     protected override void OnDestroy() => EventManager.Instance.RemoveListering(GameEvent.UpdateLevelGrid, updateInit);
@@ -531,7 +521,6 @@ public sealed class NewLevelGrid : Component
     {
         gameObject.SetActive(!isBeyondCatalogue);
         bool locked = isLocked;
-        takeUnlockPos();
         if (text != null)
         {
             text.transform.localPosition = locked ? lockPos : unlockPos;

@@ -483,16 +483,20 @@ public static class ScreenTemplates
             btn.targetGraphic = bg;
             var ls = cellGo.AddComponent<ButtonScale>();
             ls.showPressed = true;
-            var levelCell = cellGo.AddComponent<NewLevelGrid>();
-            levelCell.text = text;
-            levelCell.bg = bg;
-            levelCell.iconList = stars;
-            levelCell.lockIcon = lockIcon.gameObject;
-            levelCell.starSlots = slots;
-            levelCell.unlockTexture = UiArt.sprite("cell_unlock");
-            levelCell.lockTexture = UiArt.sprite("cell_lock");
-            levelCell.unlockColor = UnlockedInk;
-            levelCell.lockColor = LockedInk;
+            // Its parts are set before it wakes, as a scene would have them: it takes its label's place then.
+            var levelCell = new NewLevelGrid
+            {
+                text = text,
+                bg = bg,
+                iconList = stars,
+                lockIcon = lockIcon.gameObject,
+                starSlots = slots,
+                unlockTexture = UiArt.sprite("cell_unlock"),
+                lockTexture = UiArt.sprite("cell_lock"),
+                unlockColor = UnlockedInk,
+                lockColor = LockedInk,
+            };
+            cellGo.AddComponent(levelCell);
             btn.onClick.AddListener(levelCell.click);
             group.list.Add(levelCell);
         }

@@ -119,9 +119,9 @@ internal static class Ui
         return label;
     }
 
-    /// <summary>A button drawn with a sprite and its pressed sprite, with press feedback.</summary>
-    /// <summary>A button with the press-scale feedback. <paramref name="pressClick"/> off for a button
-    /// that makes its own click sound (the sound, reset and help buttons), so it never clicks twice.</summary>
+    /// <summary>A button drawn with a sprite and its pressed sprite. With <paramref name="pressClick"/> it
+    /// shrinks and clicks as it is pressed; a button that makes its own click sound (the sound, reset and
+    /// help buttons) goes without that feedback, so it never clicks twice.</summary>
     public static Button Btn(Scene scene, Transform parent, string name, string sprite, Vector2 pos, Vector2 size, Action onClick,
         bool pressClick = true)
     {

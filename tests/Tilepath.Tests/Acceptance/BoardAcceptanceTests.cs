@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tilepath.App;
 using Tilepath.Board;
 using Tilepath.Engine;
 using Tilepath.Tests.Host;
@@ -27,47 +26,37 @@ public class BoardAcceptanceTests
     private static Run Headless(params string[] args)
     {
         var run = new Run();
-        string? previous = null;
-        try { previous = Resources.Root; } catch (ResourceException) { }
-        Resources.Root = JourneyLayout.AssetsDir;
         try
         {
-            var options = HostOptions.Parse(args);
-            HostLoop? loop = null;
             bool hooked = false;
             long frame = 0;
-            loop = new HostLoop(options)
+            InProcessRun.Run(args, loop => loop.OnFrame = f =>
             {
-                OnFrame = f =>
+                frame = f.Frame;
+                if (!hooked)
                 {
-                    frame = f.Frame;
-                    if (!hooked)
+                    hooked = true;
+                    var bus = EventManager.Instance;
+                    bus.Register(GameEvent.BallStartMove, _ => { if (run.walkFrame < 0) run.walkFrame = frame + 1; });
+                    bus.Register(GameEvent.HeroArriveDestination, _ =>
                     {
-                        hooked = true;
-                        var bus = EventManager.Instance;
-                        bus.Register(GameEvent.BallStartMove, _ => { if (run.walkFrame < 0) run.walkFrame = frame + 1; });
-                        bus.Register(GameEvent.HeroArriveDestination, _ =>
-                        {
-                            if (run.arrivalFrame >= 0) return;
-                            run.arrivalFrame = frame + 1;
-                            run.arrivalStars = GridManager.inst!.tmpStarAmount;
-                        });
-                    }
-                    if (run.recordFrame < 0 && Player.Instance.hasLevelInfoByLevel(1))
-                    {
-                        run.recordFrame = f.Frame;
-                        run.frontierAtRecord = Player.Instance.getLevel();
-                    }
-                    if (run.recordFrame >= 0 && f.Frame >= run.recordFrame + 5) loop!.RequestStop();
-                },
-            };
-            Assert.Equal(0, loop.Run());
+                        if (run.arrivalFrame >= 0) return;
+                        run.arrivalFrame = frame + 1;
+                        run.arrivalStars = GridManager.inst!.tmpStarAmount;
+                    });
+                }
+                if (run.recordFrame < 0 && Player.Instance.hasLevelInfoByLevel(1))
+                {
+                    run.recordFrame = f.Frame;
+                    run.frontierAtRecord = Player.Instance.getLevel();
+                }
+                if (run.recordFrame >= 0 && f.Frame >= run.recordFrame + 5) loop.RequestStop();
+            });
         }
         finally
         {
             Runtime.Reset();
             Runtime.IsDebugBuild = false;
-            if (previous != null) Resources.Root = previous;
         }
         return run;
     }

@@ -47,6 +47,20 @@ public sealed class JourneyLayout
         throw new InvalidOperationException("the repository's assets folder was not found");
     }
 
+    /// <summary>A copy of the repository's assets in a new temporary folder, for a test to change; the
+    /// caller deletes it.</summary>
+    public static string CopyOfAssets(string prefix)
+    {
+        var root = Directory.CreateTempSubdirectory(prefix).FullName;
+        foreach (var file in Directory.EnumerateFiles(AssetsDir, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root, Path.GetRelativePath(AssetsDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return root;
+    }
+
     /// <summary>Reads the layout of <paramref name="device"/> for levels 1..<paramref name="levels"/>.</summary>
     public static JourneyLayout Probe(DeviceClass device, int levels)
     {

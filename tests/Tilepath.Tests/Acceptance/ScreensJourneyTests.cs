@@ -1,4 +1,3 @@
-using Tilepath.App;
 using Tilepath.Board;
 using Tilepath.Engine;
 using Tilepath.Tests.Host;
@@ -27,44 +26,27 @@ public class ScreensJourneyTests
         var layout = JourneyLayout.Probe(deviceClass, Levels);
         var (script, cellAt, end) = ScriptBuilder.Journey(layout);
         var data = Directory.CreateTempSubdirectory("tilepath-journey-").FullName;
-        var input = Path.Combine(data, "journey.txt");
-        File.WriteAllText(input, script);
-
-        string? previous = null;
-        try { previous = Resources.Root; } catch (ResourceException) { }
-        Resources.Root = JourneyLayout.AssetsDir;
         var completes = new List<(float at, int level, int stars)>();
         Seen? select = null, last = null;
-        (string title, string now, string best, float bestOfOne, float iq, string iqText) hud = default;
-        try
+        bool hooked = false;
+        var args = InProcessRun.Replay(data, script, end + 1.5f);
+        args.AddRange(new[] { "--device", device });
+        InProcessRun.Run(args, loop => loop.OnFrame = _ =>
         {
-            int frames = (int)MathF.Ceiling((end + 1.5f) * 120);
-            var options = HostOptions.Parse(new[] { "--headless", "--fixed-step", "--frames", frames.ToString(), "--data-dir", data, "--device", device, "--input", input });
-            bool hooked = false;
-            var loop = new HostLoop(options)
+            if (!hooked)
             {
-                OnFrame = _ =>
-                {
-                    if (!hooked)
-                    {
-                        hooked = true;
-                        EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ =>
-                            completes.Add((Runtime.Clock.time, Player.Instance.getCurGameLevel(), GridManager.inst?.tmpStarAmount ?? -1)));
-                    }
-                    float t = Runtime.Clock.time;
-                    if (select == null && t >= cellAt - 0.05f) select = Look();
-                    last = Look();
-                },
-            };
-            Assert.Equal(0, loop.Run());
-            var timer = LevelTimeManager.inst!;
-            hud = (Runtime.Scene.FindFirst<LevelTitleManager>()!.levelText!.text, timer.timeText!.text, timer.oldTimeText!.text,
+                hooked = true;
+                EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ =>
+                    completes.Add((Runtime.Clock.time, Player.Instance.getCurGameLevel(), GridManager.inst?.tmpStarAmount ?? -1)));
+            }
+            float t = Runtime.Clock.time;
+            if (select == null && t >= cellAt - 0.05f) select = Look();
+            last = Look();
+        });
+        var timer = LevelTimeManager.inst!;
+        (string title, string now, string best, float bestOfOne, float iq, string iqText) hud =
+            (Runtime.Scene.FindFirst<LevelTitleManager>()!.levelText!.text, timer.timeText!.text, timer.oldTimeText!.text,
                 Player.Instance.getLevelInfoByLevel(1)!.throughTime, Player.Instance.getIQScore(), IQScoreManager.inst!.imageFontText!.text);
-        }
-        finally
-        {
-            if (previous != null) Resources.Root = previous;
-        }
 
         output.WriteLine(script);
         // both levels were won with every star, each once
@@ -106,34 +88,23 @@ public class ScreensJourneyTests
         b.Wait(ScriptBuilder.WalkAndComplete).Click(layout.LevelOneCell, ScriptBuilder.IntoLevel).Solve(1).Next();
         float end = b.Time;
         var data = Directory.CreateTempSubdirectory("tilepath-handover-").FullName;
-        var input = Path.Combine(data, "handover.txt");
-        File.WriteAllText(input, b.ToString());
         output.WriteLine(b.ToString());
 
-        string? previous = null;
-        try { previous = Resources.Root; } catch (ResourceException) { }
-        Resources.Root = JourneyLayout.AssetsDir;
         var overlaps = new List<string>();
         var completes = new List<int>();
         bool hooked = false;
         try
         {
-            int frames = (int)MathF.Ceiling(end * 120);
-            var options = HostOptions.Parse(new[] { "--headless", "--fixed-step", "--frames", frames.ToString(), "--data-dir", data, "--input", input });
-            var loop = new HostLoop(options)
+            InProcessRun.Run(InProcessRun.Replay(data, b.ToString(), end, "handover.txt"), loop => loop.OnFrame = _ =>
             {
-                OnFrame = _ =>
+                if (!hooked)
                 {
-                    if (!hooked)
-                    {
-                        hooked = true;
-                        EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ => completes.Add(Player.Instance.getCurGameLevel()));
-                    }
-                    var open = OpenScreens();
-                    if (open.Count > 1 && overlaps.Count < 5) overlaps.Add($"{Runtime.Clock.time:0.000}: {string.Join(" + ", open)}");
-                },
-            };
-            Assert.Equal(0, loop.Run());
+                    hooked = true;
+                    EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ => completes.Add(Player.Instance.getCurGameLevel()));
+                }
+                var open = OpenScreens();
+                if (open.Count > 1 && overlaps.Count < 5) overlaps.Add($"{Runtime.Clock.time:0.000}: {string.Join(" + ", open)}");
+            });
 
             Assert.Empty(overlaps);
             Assert.Equal(new[] { 1 }, completes); // level 1 once, from the cell; the refused play won nothing
@@ -146,7 +117,6 @@ public class ScreensJourneyTests
         }
         finally
         {
-            if (previous != null) Resources.Root = previous;
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -66,13 +66,7 @@ public sealed class AdsFixture : IDisposable
     /// under a name that has no stored solution. The caller deletes the folder.</summary>
     public static string AssetsWithoutSolution(int level)
     {
-        var root = Directory.CreateTempSubdirectory("tilepath-assets-").FullName;
-        foreach (var file in Directory.EnumerateFiles(JourneyLayout.AssetsDir, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(root, Path.GetRelativePath(JourneyLayout.AssetsDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        var root = JourneyLayout.CopyOfAssets("tilepath-assets-");
         var mapJson = Path.Combine(root, "Data", "Map.json");
         var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(mapJson))!;
         var entry = doc["maps"]![level - 1]!;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Tilepath.App;
 using Tilepath.Engine;
 using Tilepath.StandIn;
 using Tilepath.Tests.Acceptance;
@@ -78,55 +77,43 @@ public sealed class AdsJourneyTests
 
     private Seen RunHeadless(Plan plan, string data, bool debug)
     {
-        var input = Path.Combine(data, "journey.txt");
-        File.WriteAllText(input, plan.Script);
-        string? previous = null;
-        try { previous = Resources.Root; } catch (ResourceException) { }
-        Resources.Root = JourneyLayout.AssetsDir;
         var seen = new Seen();
         try
         {
-            int frames = (int)MathF.Ceiling(plan.End * 120);
-            var args = new List<string> { "--headless", "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--input", input };
+            var args = InProcessRun.Replay(data, plan.Script, plan.End);
             if (debug) args.Add("--debug");
             bool hooked = false;
             AdvertOverlay? last = null;
-            HostLoop? loop = null;
-            loop = new HostLoop(HostOptions.Parse(args))
+            InProcessRun.Run(args, loop => loop.OnFrame = _ =>
             {
-                OnFrame = _ =>
+                loop.Sdk?.Sync();
+                float t = Runtime.Clock.time;
+                if (!hooked)
                 {
-                    loop!.Sdk?.Sync();
-                    float t = Runtime.Clock.time;
-                    if (!hooked)
-                    {
-                        hooked = true;
-                        EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ => seen.Completes.Add((Runtime.Clock.time, Player.Instance.getCurGameLevel())));
-                        EventManager.Instance.Register(GameEvent.ShowLevelTitle, _ => { if (Runtime.Clock.time > plan.HelpPress) seen.BuildsAfterHelp++; });
-                    }
-                    var overlay = loop.Sdk?.Overlay;
-                    if (overlay != null && overlay != last)
-                        seen.Overlays.Add((t, overlay.Format.Rewarded, NewSuccessUI.inst is { isHided: false }));
-                    if (last != null && overlay != last && last.IsClosed) seen.Closes.Add(t);
-                    last = overlay;
-                    if (MathF.Abs(t - plan.HelpPress) < 0.5f / 120) seen.SpinningAtPress = ADBtnManager.inst!.spinning;
-                    if (t >= plan.End - 0.02f && seen.LevelAtEnd == 0)
-                    {
-                        seen.LevelAtEnd = Player.Instance.getCurGameLevel();
-                        var tutor = GridTeachManager.inst!;
-                        seen.InTeachAtEnd = tutor.inTeach;
-                        var first = MapTeachConfig.getMapTeach(MapConfig.getMapInfoByLevel(5).name)!.stepList[0];
-                        var now = tutor.getCurMapTeachStepInfo();
-                        seen.TaughtFirstStep = now != null && (now.oriRow, now.oriCol, now.targetRow, now.targetCol, now.type)
-                            == (first.oriRow, first.oriCol, first.targetRow, first.targetCol, first.type);
-                    }
-                },
-            };
-            Assert.Equal(0, loop.Run());
+                    hooked = true;
+                    EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ => seen.Completes.Add((Runtime.Clock.time, Player.Instance.getCurGameLevel())));
+                    EventManager.Instance.Register(GameEvent.ShowLevelTitle, _ => { if (Runtime.Clock.time > plan.HelpPress) seen.BuildsAfterHelp++; });
+                }
+                var overlay = loop.Sdk?.Overlay;
+                if (overlay != null && overlay != last)
+                    seen.Overlays.Add((t, overlay.Format.Rewarded, NewSuccessUI.inst is { isHided: false }));
+                if (last != null && overlay != last && last.IsClosed) seen.Closes.Add(t);
+                last = overlay;
+                if (MathF.Abs(t - plan.HelpPress) < 0.5f / 120) seen.SpinningAtPress = ADBtnManager.inst!.spinning;
+                if (t >= plan.End - 0.02f && seen.LevelAtEnd == 0)
+                {
+                    seen.LevelAtEnd = Player.Instance.getCurGameLevel();
+                    var tutor = GridTeachManager.inst!;
+                    seen.InTeachAtEnd = tutor.inTeach;
+                    var first = MapTeachConfig.getMapTeach(MapConfig.getMapInfoByLevel(5).name)!.stepList[0];
+                    var now = tutor.getCurMapTeachStepInfo();
+                    seen.TaughtFirstStep = now != null && (now.oriRow, now.oriCol, now.targetRow, now.targetCol, now.type)
+                        == (first.oriRow, first.oriCol, first.targetRow, first.targetCol, first.type);
+                }
+            });
         }
         finally
         {
-            if (previous != null) Resources.Root = previous;
             Runtime.Reset();
         }
         return seen;

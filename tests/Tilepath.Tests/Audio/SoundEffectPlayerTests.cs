@@ -34,6 +34,14 @@ public class SoundEffectPlayerTests
         Assert.NotNull(effects.sourceOf("clickBtn"));
         // "open" and "openBox" are two sounds, though one value begins with the other.
         Assert.NotSame(effects.sourceOf("uiShow"), effects.sourceOf("openBox"));
+        // Every key's named pair (successRolll's with two l) reads that key's own source and clip.
+        foreach (var setting in SoundEffectPlayer.Settings)
+        {
+            string name = setting.field == "successRolll" ? "successRoll" : setting.field;
+            var type = typeof(SoundEffectPlayer);
+            Assert.Same(effects.sourceOf(setting.field), type.GetProperty(name + "Sound")!.GetValue(effects));
+            Assert.Same(effects.clipOf(setting.field), type.GetProperty(name + "SoundAssest")!.GetValue(effects));
+        }
         // Each distinct clip was started at each play (the button's four), but the drag once in its window.
         Assert.All(K.Clips, c => Assert.Equal(c == K.drag ? 1 : c == K.clickBtn ? 4 : 2, fx.Device.Played.Count(p => p == c)));
     }

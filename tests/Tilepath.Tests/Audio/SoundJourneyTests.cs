@@ -1,5 +1,3 @@
-using Tilepath.App;
-using Tilepath.Engine;
 using Tilepath.Tests.Acceptance;
 using K = Tilepath.SoundEffectConfig;
 
@@ -21,23 +19,8 @@ public class SoundJourneyTests
         var b = new ScriptBuilder(layout, "a new profile: start, level 1 by its stored solution");
         b.Start().Solve(1).Wait(2f);
         var data = Directory.CreateTempSubdirectory("tilepath-sound-journey-").FullName;
-        var input = Path.Combine(data, "journey.txt");
-        File.WriteAllText(input, b.ToString());
-
-        string? previous = null;
-        try { previous = Resources.Root; } catch (ResourceException) { }
-        Resources.Root = JourneyLayout.AssetsDir;
         var device = new RecordingAudioDevice();
-        try
-        {
-            int frames = (int)MathF.Ceiling(b.Time * 120);
-            var options = HostOptions.Parse(new[] { "--headless", "--fixed-step", "--frames", frames.ToString(), "--data-dir", data, "--input", input });
-            Assert.Equal(0, new HostLoop(options) { HeadlessAudio = device }.Run());
-        }
-        finally
-        {
-            if (previous != null) Resources.Root = previous;
-        }
+        InProcessRun.Run(InProcessRun.Replay(data, b.ToString(), b.Time), loop => loop.HeadlessAudio = device);
         output.WriteLine(string.Join("\n", device.Calls.Where(c => c.Op == "play").Select(c => $"{c.At,7:0.000} {c.Clip}")));
 
         // The music from the first frame, looped at half volume, never stopped.

@@ -70,13 +70,7 @@ public class ScreenShotRuns
     /// stored solution collects one star.</summary>
     private static string OneStarAssets()
     {
-        var dir = Directory.CreateTempSubdirectory("tilepath-onestar-").FullName;
-        foreach (var f in Directory.EnumerateFiles(JourneyLayout.AssetsDir, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(JourneyLayout.AssetsDir, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        var dir = JourneyLayout.CopyOfAssets("tilepath-onestar-");
         var map = Path.Combine(dir, "Prefabs", "map", "map_1.json");
         var text = File.ReadAllText(map);
         var edited = text.Replace("[\"star_right_top\", \"\", \"star_h\", \"\"]", "[\"\", \"\", \"\", \"\"]");

@@ -11,7 +11,7 @@ namespace Tilepath.Tests.Tutorial;
 /// without a step, and a step the board cannot take ends the tutorial with one log line instead of
 /// locking the player out of the board.
 /// </summary>
-public sealed class TeachRulingTests
+public sealed class TeachFallbackTests
 {
     private static List<string> TutorialLines(CoreBoardFixture f) =>
         f.Lines.Where(l => l.Contains("tutorial of", StringComparison.Ordinal)).ToList();

@@ -25,6 +25,8 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     private Letterbox box;
     private bool closed;
     private bool drawnOnce;
+    /// <summary>The thread that opened the window: GL and the window's input belong to it alone.</summary>
+    private readonly int ownThread = Environment.CurrentManagedThreadId;
 
     /// <summary>When set, the next rendered frame's virtual screen area is written to this PNG file.</summary>
     public string? CaptureTo { get; set; }
@@ -98,6 +100,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     /// sending the pictures read ahead to the GPU meanwhile, so that the first frame finds them there.</summary>
     public T WaitFor<T>(Task<T> work)
     {
+        OnOwnThread();
         while (!work.IsCompleted)
         {
             if (!readAhead.Step()) work.Wait(1);
@@ -111,6 +114,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     /// pointer as it is now.</summary>
     public void Poll(GameClock clock, List<PointerSample> into)
     {
+        OnOwnThread();
         presses.Clear();
         MouseButtonQueue.Drain(presses);
         if (closed || box.IsEmpty) return;
@@ -123,6 +127,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     public void Render(RenderList list)
     {
+        OnOwnThread();
         if (closed) return;
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Engine.Screen.width, Engine.Screen.height);
         Raylib.BeginDrawing();
@@ -292,6 +297,15 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         {
             Raylib.MemFree(png);
         }
+    }
+
+    /// <summary>The game boots on a worker while the window opens: a call from any thread but the
+    /// window's would draw into a context that is not current there, or read input the window's layer
+    /// does not serve, and fail later, somewhere else. It fails here, at once.</summary>
+    private void OnOwnThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownThread)
+            throw new InvalidOperationException("the window is drawn, polled and filled only from the thread that opened it");
     }
 
     public void Dispose()

@@ -1,20 +1,13 @@
+using Tilepath.Tools;
 using Tilepath.ArtForge;
 
 // artforge [build] [--out DIR] | artforge preview OUT.png [--art DIR]
-var argv = args.ToList();
-string cmd = argv.Count > 0 && !argv[0].StartsWith("--") ? argv[0] : "build";
-if (argv.Count > 0 && argv[0] == cmd) argv.RemoveAt(0);
+var cli = new ToolArgs(args, "build");
+var argv = cli.Rest;
+string cmd = cli.Command;
+string Opt(string name, string fallback) => cli.Option(name, fallback);
 
-string Opt(string name, string fallback)
-{
-    int i = argv.IndexOf(name);
-    if (i < 0 || i + 1 >= argv.Count) return fallback;
-    var v = argv[i + 1];
-    argv.RemoveRange(i, 2);
-    return v;
-}
-
-string repo = FindRepo();
+string repo = ToolArgs.FindRepo();
 string outDir = Opt("--out", Path.Combine(repo, "assets", "Art"));
 switch (cmd)
 {
@@ -77,12 +70,4 @@ switch (cmd)
     default:
         Console.Error.WriteLine("usage: artforge [build [ATLAS...]] [--out DIR] | artforge preview OUT.png");
         return 2;
-}
-
-static string FindRepo()
-{
-    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tilepath.slnx"))) return d.FullName;
-    return Directory.GetCurrentDirectory();
 }

@@ -1,23 +1,16 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tilepath.Tools;
 using Tilepath.SoundForge;
 
 // soundforge [build] [--out DIR] | soundforge sheet OUT.png [--assets DIR]
-var argv = args.ToList();
-string cmd = argv.Count > 0 && !argv[0].StartsWith("--") ? argv[0] : "build";
-if (argv.Count > 0 && argv[0] == cmd) argv.RemoveAt(0);
-
-string Opt(string name, string fallback)
-{
-    int i = argv.IndexOf(name);
-    if (i < 0 || i + 1 >= argv.Count) return fallback;
-    var v = argv[i + 1];
-    argv.RemoveRange(i, 2);
-    return v;
-}
+var cli = new ToolArgs(args, "build");
+var argv = cli.Rest;
+string cmd = cli.Command;
+string Opt(string name, string fallback) => cli.Option(name, fallback);
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-string repo = FindRepo();
+string repo = ToolArgs.FindRepo();
 switch (cmd)
 {
     case "build":
@@ -58,11 +51,4 @@ switch (cmd)
     default:
         Console.Error.WriteLine($"unknown command {cmd}: use build or sheet");
         return 2;
-}
-
-static string FindRepo()
-{
-    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        if (File.Exists(Path.Combine(d.FullName, "Tilepath.slnx"))) return d.FullName;
-    return Directory.GetCurrentDirectory();
 }

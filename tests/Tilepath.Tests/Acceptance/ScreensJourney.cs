@@ -62,7 +62,11 @@ public sealed class JourneyLayout
     }
 
     /// <summary>Reads the layout of <paramref name="device"/> for levels 1..<paramref name="levels"/>.</summary>
-    public static JourneyLayout Probe(DeviceClass device, int levels)
+    public static JourneyLayout Probe(DeviceClass device, int levels) => Probe(device, Enumerable.Range(1, levels));
+
+    /// <summary>Reads the layout of <paramref name="device"/> with the gestures of the given levels (level 1
+    /// is always there: the probe starts it from the start button).</summary>
+    public static JourneyLayout Probe(DeviceClass device, IEnumerable<int> levels)
     {
         var layout = new JourneyLayout();
         var data = Directory.CreateTempSubdirectory("tilepath-probe-").FullName;
@@ -83,7 +87,7 @@ public sealed class JourneyLayout
             layout.LevelButton = CentreOf(scene, BtnUIManager.inst!.levelBtn!.gameObject);
             layout.ResetButton = CentreOf(scene, BtnUIManager.inst.resetBtn!.gameObject);
             layout.SoundButton = CentreOf(scene, BtnUIManager.inst.soundBtn!.gameObject);
-            for (int level = 1; level <= levels; level++)
+            foreach (int level in levels.Prepend(1).Distinct())
             {
                 if (level > 1)
                 {
@@ -110,8 +114,9 @@ public sealed class JourneyLayout
 
             BtnUIManager.inst.clickLevel();
             Run(2.5f);
-            var cell = scene.FindAll<NewLevelGrid>().Single(g => g.level == 1 && g.gameObject.activeInHierarchy);
-            layout.LevelOneCell = CentreOf(scene, cell.gameObject);
+            // The select opens on the frontier's page: level 1's cell is there only while the frontier is early.
+            var cell = scene.FindAll<NewLevelGrid>().SingleOrDefault(g => g.level == 1 && g.gameObject.activeInHierarchy);
+            if (cell != null) layout.LevelOneCell = CentreOf(scene, cell.gameObject);
             layout.PageNextButton = CentreOf(scene, BtnUIManager.inst.nextBtn!.gameObject);
             layout.PageFrontButton = CentreOf(scene, BtnUIManager.inst.frontBtn!.gameObject);
             return layout;

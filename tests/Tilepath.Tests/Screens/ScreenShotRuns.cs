@@ -28,6 +28,9 @@ public class ScreenShotRuns
     {
         get
         {
+            // TILEPATH_SCREEN_OUT sends the pictures elsewhere (pictures to look at, not for the README).
+            var elsewhere = Environment.GetEnvironmentVariable("TILEPATH_SCREEN_OUT");
+            if (!string.IsNullOrEmpty(elsewhere)) return Directory.CreateDirectory(elsewhere).FullName;
             for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
                 if (File.Exists(Path.Combine(d.FullName, "Tilepath.slnx")))
                     return Directory.CreateDirectory(Path.Combine(d.FullName, "docs", "screens")).FullName;
@@ -85,6 +88,27 @@ public class ScreenShotRuns
     {
         var devices = (Environment.GetEnvironmentVariable("TILEPATH_SCREEN_DEVICES") ?? "phone,shortphone,tablet").Split(',');
         foreach (var device in devices) EveryScreenOf(device.Trim());
+    }
+
+    /// <summary>Late levels as a player meets them on a phone: the board as it opens, and the board the
+    /// stored solution leaves, a moment after its last gesture (before the ball sets off).
+    /// TILEPATH_LATE_LEVELS names the levels (default 531, 533, 544, 546, 548).</summary>
+    [ScreenShotFact]
+    public void LateLevels()
+    {
+        var levels = (Environment.GetEnvironmentVariable("TILEPATH_LATE_LEVELS") ?? "531,533,544,546,548")
+            .Split(',').Select(int.Parse).ToList();
+        var layout = JourneyLayout.Probe(DeviceClass.Phone, levels);
+        foreach (var level in levels)
+        {
+            var extra = new[] { "--debug", "--unlock", level.ToString(), "--level", level.ToString() };
+            // --level opens the level when loading ends; the board takes input a little after that
+            var start = new ScriptBuilder(layout, $"level {level} as it opens").Wait(ScriptBuilder.IntoLevel);
+            Shoot("phone", $"late-{level}-start", start.Time, null, extra);
+            var solved = new ScriptBuilder(layout, $"level {level} by its stored solution").Wait(ScriptBuilder.IntoLevel)
+                .Gestures(level, ScriptBuilder.BetweenMoves);
+            Shoot("phone", $"late-{level}-solved", solved.Time - ScriptBuilder.BetweenMoves + 0.45f, solved.ToString(), extra);
+        }
     }
 
     private static void EveryScreenOf(string device)

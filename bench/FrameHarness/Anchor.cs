@@ -28,7 +28,7 @@ public static class Anchor
         // ---- frames against the replay
         var scenarios = new[]
         {
-            new Scenario("play", Runs.PlayFrames, Runs.PlayScript, () => [], Runs.TagPlay, Runs.PlayPhases),
+            new Scenario("play", Runs.PlayFrames, () => Runs.PlayScript(device), () => [], Runs.TagPlay, Runs.PlayPhases),
             new Scenario("five", Runs.FiveFrames, () => null, Runs.FiveArgs, Runs.TagFive, [Runs.FiveIdle]),
         };
         var order = scenarios.SelectMany(s => s.Phases).ToList();

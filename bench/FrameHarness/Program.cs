@@ -58,7 +58,7 @@ if (idleOnly)
 if (window) return Anchor.Run(device, rounds, replayFrames, timeline, startOnly);
 
 // ---- headless: the play run, then the stored solutions of the first levels
-var play = Runs.Run(false, device, frames: Runs.PlayFrames, script: Runs.PlayScript(), extra: [], tag: Runs.TagPlay);
+var play = Runs.Run(false, device, frames: Runs.PlayFrames, script: Runs.PlayScript(device), extra: [], tag: Runs.TagPlay);
 if (play.Rc != 0) return play.Rc;
 Console.WriteLine($"first frame     {play.FirstFrameMs,8:0.0} ms after the host started (boot, first draw)");
 Report.Header();

@@ -34,22 +34,24 @@ public static class Runs
     /// <summary>Every how many frames of a phase one is recorded, and how many at most.</summary>
     private const int CaptureEvery = 6, CaptureMax = 40;
 
-    public static string PlayScript()
+    public static string PlayScript(string device)
     {
         var s = new StringBuilder();
         s.AppendLine(Line(PlayAt, "click 0.5 0.64"));
         // Level 1's loose tile sits above its gap: press it, wander within its cell for six seconds
-        // (the tile follows the finger and never crosses into the gap), then slide it home.
-        s.AppendLine(Line(DragAt, "down 0.40 0.55"));
+        // (the tile follows the finger and never crosses into the gap), then slide it home. The board
+        // stands further right on the tablet's wider screen, beside the star column.
+        float x0 = device == "tablet" ? 0.555f : 0.40f;
+        s.AppendLine(Line(DragAt, $"down {x0:0.000} 0.55"));
         int k = 0;
         for (float t = DragAt + 0.1f; t < ReleaseAt - 0.15f; t += 0.05f, k++)
         {
             float y = 0.55f + 0.03f * MathF.Sin(k * 0.35f);
-            float x = 0.40f + 0.01f * MathF.Cos(k * 0.5f);
+            float x = x0 + 0.01f * MathF.Cos(k * 0.5f);
             s.AppendLine(Line(t, $"move {x:0.0000} {y:0.0000}"));
         }
-        s.AppendLine(Line(ReleaseAt - 0.1f, "move 0.40 0.645"));
-        s.AppendLine(Line(ReleaseAt, "up 0.40 0.645"));
+        s.AppendLine(Line(ReleaseAt - 0.1f, $"move {x0:0.000} 0.645"));
+        s.AppendLine(Line(ReleaseAt, $"up {x0:0.000} 0.645"));
         var path = Path.Combine(Directory.CreateTempSubdirectory("tilepath-bench-").FullName, "play.input");
         File.WriteAllText(path, s.ToString());
         return path;

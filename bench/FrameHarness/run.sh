@@ -3,9 +3,11 @@
 # start-up against a bare raylib window, and every phase's frame against its replay by raylib alone.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-dotnet build bench/FrameHarness -c Release -nologo -v q -clp:ErrorsOnly
-dotnet build bench/FrameReplay -c Release -nologo -v q -clp:ErrorsOnly
-h=bench/FrameHarness/bin/Release/net10.0/FrameHarness.dll
+# Both compiled ahead of time, as ./play runs the game (ReadyToRun.props): the start-ups compared are
+# the game's and the bare window's, built the same way.
+dotnet publish bench/FrameHarness -c Release -nologo -v q -clp:ErrorsOnly -o bench/FrameHarness/bin/Release/r2r
+dotnet publish bench/FrameReplay -c Release -nologo -v q -clp:ErrorsOnly -o bench/FrameReplay/bin/Release/r2r
+h=bench/FrameHarness/bin/Release/r2r/FrameHarness.dll
 dotnet "$h" "$@"
 echo
 if command -v xvfb-run >/dev/null 2>&1; then

@@ -70,68 +70,86 @@ public sealed class HostLoop
         catch (DataFolderInUseException e) { return Fail(1, e.Message); }
 
         var clock = new GameClock { fixedStepMode = options.FixedStep };
-        var scene = Runtime.Reset(clock);
-
-        // The phone's side of the Java world: the activity, and the maker's SDK played by our stand-in.
-        HostActivity.Install(scene);
-        Sdk = options.Adverts is { } mode
-            ? StandInSdk.Register(new SdkSettings { Mode = mode, DataDir = options.Game.DataDir })
-            : null;
-
-        // The sound device comes first: the game's music starts while it boots. In a window run the game
-        // boots and ticks its first frame on a worker while this thread opens the window (the two take
-        // about as long), and the window reads the game's pictures ahead meanwhile; nothing else touches
-        // the scene until the worker is done.
         RaylibWindow? window = null;
         IAudioDevice? audio = null;
         var builder = new RenderListBuilder();
+        Task<FirstFrame>? early = null;
         try
         {
-            Task<FirstFrame>? early = null;
-            if (!options.Headless)
+            if (options.Headless)
             {
-                if (RaylibWindow.DisplayProblem is { } problem) return Fail(1, problem);
-                // Its warning waits for the window: a window that fails ends the run in one line.
-                string? soundWarning = null;
+                var headless = NewScene(clock);
+                if (HeadlessAudio != null) AudioSystem.Of(headless).Device = HeadlessAudio;
+                return Play(() =>
+                {
+                    GameEntry.Boot(headless, options.Game);
+                    return Loop(headless, clock, null, replay, startup, builder, null);
+                });
+            }
+
+            if (RaylibWindow.DisplayProblem is { } problem) return Fail(1, problem);
+            // The window opens first, on this thread, at once: opening it is most of a start. Meanwhile a
+            // worker makes the scene, opens the sound device (the game's music starts while it boots), boots
+            // the game and ticks and builds its first frame, and the window decodes the game's pictures;
+            // nothing else touches the scene or the sound device until the worker is done. The sound
+            // device's warning waits for the window, so a window that fails ends the run in one line.
+            string? soundWarning = null;
+            Scene? scene = null;
+            // Named by the window's worker, so that the window opens at once.
+            var art = new Lazy<(string[] First, string[] Later)>(ArtFiles);
+            early = Task.Run(() =>
+            {
+                scene = NewScene(clock);
                 audio = RaylibAudioDevice.OpenOrSilent(w => soundWarning = w);
                 AudioSystem.Of(scene).Device = audio;
-                early = Task.Run(() =>
-                {
-                    GameEntry.Boot(scene, options.Game);
-                    return TickFirst(scene, replay, builder);
-                });
-                var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
-                try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate, ArtFiles()); }
-                catch (InvalidOperationException e)
-                {
-                    WaitQuietly(early);
-                    return Fail(1, e.Message);
-                }
-                Window = window;
-                if (soundWarning != null) Log.Warning(soundWarning);
-            }
-            else if (HeadlessAudio != null) AudioSystem.Of(scene).Device = HeadlessAudio;
-            try
+                GameEntry.Boot(scene, options.Game);
+                return TickFirst(scene, replay, builder);
+            });
+            var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
+            // Paced to the clock's own rate: the game sets the same as it boots.
+            try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate,
+                    Deferred(() => art.Value.First), Deferred(() => art.Value.Later)); }
+            catch (InvalidOperationException e) { return Fail(1, e.Message); }
+            Window = window;
+            return Play(() =>
             {
-                FirstFrame? first = null;
-                if (early == null) GameEntry.Boot(scene, options.Game);
-                else first = early.GetAwaiter().GetResult();
-                return Loop(scene, clock, window, replay, startup, builder, first);
-            }
-            catch (Exception e) when (IsStartupFailure(e))
-            {
-                // Content checked on the first frames (the face art) stops the run the same way.
-                return Fail(1, e.Message);
-            }
+                FirstFrame first;
+                try { first = window.WaitFor(early); }
+                finally { if (soundWarning != null) Log.Warning(soundWarning); }
+                return Loop(scene!, clock, window, replay, startup, builder, first);
+            });
         }
         finally
         {
+            // A boot no longer wanted (the window did not open) finishes first: no worker still touches
+            // the scene or the sound device while they are let go.
+            if (early != null) WaitQuietly(early);
             Sdk?.Shutdown();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
             Window = null;
             folderLock.Dispose();
         }
+    }
+
+    /// <summary>A fresh scene with the phone's side of the Java world: the activity, and the maker's SDK
+    /// played by our stand-in.</summary>
+    private Scene NewScene(GameClock clock)
+    {
+        var scene = Runtime.Reset(clock);
+        HostActivity.Install(scene);
+        Sdk = options.Adverts is { } mode
+            ? StandInSdk.Register(new SdkSettings { Mode = mode, DataDir = options.Game.DataDir })
+            : null;
+        return scene;
+    }
+
+    /// <summary>Runs the game; content checked at start or on the first frames (the face art) stops the
+    /// run with one line.</summary>
+    private static int Play(Func<int> run)
+    {
+        try { return run(); }
+        catch (Exception e) when (IsStartupFailure(e)) { return Fail(1, e.Message); }
     }
 
     /// <summary>The first frame's tick and render list, made before the window is there to draw it.</summary>
@@ -150,7 +168,7 @@ public sealed class HostLoop
         return new FirstFrame(tickMs, watch.Elapsed.TotalMilliseconds);
     }
 
-    /// <summary>Lets a boot that is no longer wanted finish, so no worker still touches the scene.</summary>
+    /// <summary>Lets the boot finish, whatever its outcome.</summary>
     private static void WaitQuietly(Task boot)
     {
         try { boot.Wait(); }
@@ -232,19 +250,27 @@ public sealed class HostLoop
         stopRequested = true;
     }
 
-    /// <summary>The game's pictures, which the window reads ahead while it opens: every texture the game
-    /// draws is a file of the assets' Art folder.</summary>
-    private static string[] ArtFiles()
+    /// <summary>The game's pictures, which the window reads ahead: every texture the game draws is a file
+    /// of the assets' Art folder. The first screen's come first and are decoded while the window opens.</summary>
+    private static (string[] First, string[] Later) ArtFiles()
     {
         try
         {
             var dir = Path.Combine(Resources.Root, "Art");
-            return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png") : [];
+            if (!Directory.Exists(dir)) return ([], []);
+            var first = ScreenTemplates.FirstScreenArt.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))).ToArray();
+            var later = Directory.GetFiles(dir, "*.png").Select(Path.GetFullPath).Except(first, StringComparer.Ordinal).ToArray();
+            return (first, later);
         }
         catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException)
         {
-            return []; // the boot reports a missing assets folder
+            return ([], []); // the boot reports a missing assets folder
         }
+    }
+
+    private static IEnumerable<string> Deferred(Func<string[]> files)
+    {
+        foreach (var f in files()) yield return f;
     }
 
     /// <summary>Failures the game reports at start: it cannot run without some content.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using RlColor = Raylib_cs.Color;
 
 namespace Tilepath.Backend;
@@ -49,7 +48,6 @@ internal struct LazyScissor<TSink> : IQuadSink where TSink : struct, IQuadSink
         wy1 = height;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RlColor color)
     {
         if (turns == 0)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tilepath.Engine;
 
 namespace Tilepath.Backend;
@@ -44,7 +43,6 @@ internal sealed class Occlusion
 
     /// <summary>For each command of <paramref name="list"/>, whether it is hidden; <paramref name="opaque"/>
     /// gives a texture's rectangle of opaque texels.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<bool> Find(RenderList list, in Letterbox box, int width, int height, Func<TextureRef, TexelRect> opaque)
     {
         int n = list.Count;

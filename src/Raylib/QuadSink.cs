@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -43,7 +42,6 @@ public struct RlglQuads : IQuadSink
 
     public void EndScissor() => Raylib.EndScissorMode();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RlColor color)
     {
         Rlgl.SetTexture(texture);

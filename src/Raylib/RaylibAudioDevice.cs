@@ -62,6 +62,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
             return new NullAudioDevice();
         }
         var watch = Stopwatch.StartNew();
+        RaylibLog.Install();
         Raylib.InitAudioDevice();
         OpenMilliseconds = watch.Elapsed.TotalMilliseconds;
         if (!Raylib.IsAudioDeviceReady())

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -10,7 +9,9 @@ namespace Tilepath.Backend;
 /// (Quicksand Bold, then Comfortaa Bold), then DejaVu Sans, then raylib's own small font with a warning;
 /// $TILEPATH_FONT names a font file to try before them. A file that is not a whole font is passed over
 /// with a warning (raylib's loader would crash on it). Each size is rasterised when first needed, so text
-/// stays sharp however large the window is.
+/// stays sharp however large the window is; finding the file and rasterising the sizes a first screen
+/// uses are done on workers from the moment the window is asked for, so that only the textures are made
+/// on the window's thread (GL stays there).
 /// </summary>
 internal sealed unsafe class RaylibFonts : IDisposable
 {
@@ -23,25 +24,61 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128 };
 
-    private readonly string? file;
+    /// <summary>Sizes rasterised ahead (the larger ones only a large window needs, on first use).</summary>
+    private const int AheadBelow = 96;
+
     private readonly Face?[] faces = new Face?[Sizes.Length];
     private readonly int[] codepoints;
     private int[] lineBuffer = new int[256];
+    private readonly Task<string?> found;
+    private readonly Task<Raster?>?[] ahead = new Task<Raster?>?[Sizes.Length];
+    private readonly List<string> warnings = new();
+    private string? file;
+    private bool ready;
 
     public RaylibFonts()
     {
-        file = FindFontFile();
-        if (file == null) Engine.Log.Warning("no TrueType font found (Quicksand, Comfortaa or DejaVu Sans); using raylib's built-in font");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
         codepoints = cps.ToArray();
+        found = Task.Run(() =>
+        {
+            var f = FindFontFile(warnings);
+            if (f == null) return null;
+            byte[] data;
+            try { data = File.ReadAllBytes(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return f; } // raylib's loader says so
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                int size = Sizes[i];
+                if (size < AheadBelow) ahead[i] = Task.Run(() => Raster.Make(data, size, codepoints));
+            }
+            return f;
+        });
     }
 
-    public string FontName => file == null ? "raylib default" : Path.GetFileNameWithoutExtension(file);
+    /// <summary>Waits for the font file to be found (once), then says what was passed over.</summary>
+    private void Ready()
+    {
+        if (ready) return;
+        ready = true;
+        file = found.GetAwaiter().GetResult();
+        foreach (var w in warnings) Engine.Log.Warning(w);
+        if (file == null) Engine.Log.Warning("no TrueType font found (Quicksand, Comfortaa or DejaVu Sans); using raylib's built-in font");
+    }
 
-    private static string? FindFontFile()
+    public string FontName
+    {
+        get
+        {
+            Ready();
+            return file == null ? "raylib default" : Path.GetFileNameWithoutExtension(file);
+        }
+    }
+
+    private static string? FindFontFile(List<string> warnings)
     {
         var chosen = Environment.GetEnvironmentVariable("TILEPATH_FONT");
         foreach (var f in Candidates())
@@ -50,7 +87,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
             if (f != chosen && Engine.GuardedFile.KindOf(f) == Engine.FileKind.Missing) continue;
             if (FontFileCheck.Problem(f) is { } problem)
             {
-                Engine.Log.Warning($"font {f} cannot be used ({problem}); trying the next");
+                warnings.Add($"font {f} cannot be used ({problem}); trying the next");
                 continue;
             }
             return f;
@@ -84,11 +121,14 @@ internal sealed unsafe class RaylibFonts : IDisposable
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize) i++;
         if (faces[i] is { } f) return f;
+        Ready();
         Font font;
         if (file == null) font = Raylib.GetFontDefault();
         else
         {
-            font = Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
+            var raster = ahead[i]?.GetAwaiter().GetResult();
+            ahead[i] = null;
+            font = raster != null ? raster.ToFont() : Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 Engine.Log.Warning($"could not load the font {file}; using raylib's built-in font");
@@ -101,6 +141,66 @@ internal sealed unsafe class RaylibFonts : IDisposable
         return faces[i] = new Face(font, owned: font.Texture.Id != Raylib.GetFontDefault().Texture.Id);
     }
 
+    /// <summary>
+    /// One size rasterised away from the window's thread, as raylib's own TrueType loader does it (the
+    /// glyphs, then the atlas with raylib's default glyph padding and packing, then each glyph's image cut
+    /// from the atlas), so that the face is the one raylib would make; only its texture is left to make.
+    /// </summary>
+    private sealed class Raster
+    {
+        private const int Padding = 4;
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private Image atlas;
+        private readonly int size, count;
+
+        private Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int size, int count)
+        {
+            this.glyphs = glyphs; this.recs = recs; this.atlas = atlas; this.size = size; this.count = count;
+        }
+
+        /// <summary>Null when the font's data gives no glyphs (the window then asks raylib's loader, which
+        /// says why).</summary>
+        public static Raster? Make(byte[] data, int size, int[] codepoints)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Raster(glyphs, recs, atlas, size, codepoints.Length);
+        }
+
+        /// <summary>The font, its atlas now a texture (window's thread); the raster is used up.</summary>
+        public Font ToFont()
+        {
+            var font = new Font
+            {
+                BaseSize = size, GlyphCount = count, GlyphPadding = Padding,
+                Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            glyphs = null; recs = null; atlas = default;
+            return font;
+        }
+
+        /// <summary>Lets go of a raster never used.</summary>
+        public void Free()
+        {
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            glyphs = null; recs = null; atlas = default;
+        }
+    }
+
     /// <summary>The textures of the faces rasterised so far (the frame harness copies them).</summary>
     public IEnumerable<Texture2D> FaceTextures()
     {
@@ -109,7 +209,6 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     /// <summary>Lays the text command's lines out in its box (window pixels, y down) and hands their
     /// glyphs to <paramref name="sink"/> as quads of the face's texture.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw<TSink>(ref TSink sink, in Engine.DrawCommand cmd, in Engine.Letterbox box) where TSink : struct, IQuadSink
     {
         var text = cmd.Text;
@@ -240,7 +339,6 @@ internal sealed unsafe class RaylibFonts : IDisposable
             return firstValue == codepoint ? 0 : fallback;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Measure(ReadOnlySpan<int> line, float size, float spacing)
         {
             if (line.Length == 0 || baseSize == 0 || recs.Length == 0) return 0f;
@@ -257,7 +355,6 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
 
         /// <summary>One line at <paramref name="position"/> (its top-left), as raylib draws codepoints.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void DrawLine<TSink>(ref TSink sink, ReadOnlySpan<int> line, Vector2 position, float fontSize, float spacing, RlColor tint)
             where TSink : struct, IQuadSink
         {
@@ -288,12 +385,24 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
     }
 
+    private static bool WaitQuietly(Task t)
+    {
+        try { t.Wait(); return true; }
+        catch (AggregateException) { return false; }
+    }
+
     internal static RlColor ToRl(Engine.Color c) => new(
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
 
     public void Dispose()
     {
+        WaitQuietly(found);
+        for (int i = 0; i < ahead.Length; i++)
+        {
+            if (ahead[i] is { } t && WaitQuietly(t)) t.Result?.Free();
+            ahead[i] = null;
+        }
         for (int i = 0; i < faces.Length; i++)
         {
             if (faces[i] is { Owned: true } f) Raylib.UnloadFont(f.Font);

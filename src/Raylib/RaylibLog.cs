@@ -9,13 +9,16 @@ namespace Tilepath.Backend;
 /// Raylib's messages (and those of its window layer) go through the game's log: warnings and errors to
 /// standard error, never mixed into the game's output. While the window opens they are held back: a window
 /// that opens lets them through as warnings; an error of the window layer then means the window will not
-/// open, and becomes one line naming the cause.
+/// open, and becomes one line naming the cause. Only the opening thread's messages can say that: the sound
+/// device opens on the boot's worker meanwhile, and its messages wait with the rest but never stop the run.
 /// </summary>
 internal static unsafe class RaylibLog
 {
+    private static readonly object gate = new();
     private static readonly List<string> held = new();
-    private static bool opening;
-    private static bool installed;
+    private static readonly List<(int Level, string Message)> others = new();
+    private static int openingThread;
+    private static int installed;
 
     /// <summary>Raylib carries on after its window layer has failed to start and then crashes drawing into
     /// nothing; the one way out is to stop the program at the failure, with its message.</summary>
@@ -25,30 +28,46 @@ internal static unsafe class RaylibLog
         Environment.Exit(1);
     };
 
+    /// <summary>Any thread, before its first raylib call: raylib's messages reach the game's log.</summary>
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
+        if (Interlocked.Exchange(ref installed, 1) == 1) return;
         Raylib.SetTraceLogCallback(&OnTrace);
     }
 
-    /// <summary>Holds messages back until <see cref="EndOpening"/>.</summary>
+    /// <summary>Holds messages back until <see cref="EndOpening"/>; the calling thread is the one opening
+    /// the window.</summary>
     public static void BeginOpening()
     {
-        held.Clear();
-        opening = true;
+        lock (gate)
+        {
+            held.Clear();
+            openingThread = Environment.CurrentManagedThreadId;
+        }
     }
 
     /// <summary>The window opened: what was held back is passed on as warnings.</summary>
     public static void EndOpening()
     {
-        opening = false;
-        foreach (var m in held) Log.Warning(m);
-        held.Clear();
+        List<string> mine;
+        List<(int, string)> theirs;
+        lock (gate)
+        {
+            openingThread = 0;
+            mine = new List<string>(held);
+            theirs = new List<(int, string)>(others);
+            held.Clear();
+            others.Clear();
+        }
+        foreach (var m in mine) Log.Warning(m);
+        foreach (var (level, m) in theirs) Pass(level, m);
     }
 
     /// <summary>The messages held back so far, joined into one reason.</summary>
-    public static string HeldReason() => held.Count == 0 ? "no reason given" : string.Join("; ", held);
+    public static string HeldReason()
+    {
+        lock (gate) return held.Count == 0 ? "no reason given" : string.Join("; ", held);
+    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
@@ -65,22 +84,35 @@ internal static unsafe class RaylibLog
         }
     }
 
-    private static void Take(int level, string message)
+    internal static void Take(int level, string message)
     {
-        if (!opening)
+        string? failure = null;
+        lock (gate)
         {
-            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
-            else Log.Warning("raylib: " + message);
-            return;
+            if (openingThread != 0 && openingThread != Environment.CurrentManagedThreadId)
+            {
+                others.Add((level, message));
+                return;
+            }
+            if (openingThread != 0)
+            {
+                held.Add(Shorten(message));
+                // While the window opens, any error of the window layer means there will be no window.
+                if (!message.StartsWith("GLFW: Error", StringComparison.Ordinal)
+                    && !message.Contains("Failed to initialize", StringComparison.Ordinal))
+                    return;
+                openingThread = 0;
+                failure = string.Join("; ", held);
+            }
         }
-        held.Add(Shorten(message));
-        // While the window opens, any error of the window layer means there will be no window.
-        if (message.StartsWith("GLFW: Error", StringComparison.Ordinal)
-            || message.Contains("Failed to initialize", StringComparison.Ordinal))
-        {
-            opening = false;
-            onOpenFailed(HeldReason());
-        }
+        if (failure != null) onOpenFailed(failure);
+        else Pass(level, message);
+    }
+
+    private static void Pass(int level, string message)
+    {
+        if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+        else Log.Warning("raylib: " + message);
     }
 
     /// <summary>"GLFW: Error: 65550 Description: X11: Failed to open display :987" reads as its description.</summary>

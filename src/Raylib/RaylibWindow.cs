@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tilepath.Engine;
 using RlColor = Raylib_cs.Color;
@@ -25,6 +24,9 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     private readonly Occlusion occlusion = new();
     private Letterbox box;
     private bool closed;
+    private bool drawnOnce;
+    /// <summary>The thread that opened the window: GL and the window's input belong to it alone.</summary>
+    private readonly int ownThread = Environment.CurrentManagedThreadId;
 
     /// <summary>When set, the next rendered frame's virtual screen area is written to this PNG file.</summary>
     public string? CaptureTo { get; set; }
@@ -40,12 +42,13 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     private readonly List<MouseButtonQueue.Press> presses = new();
 
-    private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead)
+    private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead, IEnumerable<string> readLater)
     {
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Decoding starts before the window opens, which takes about as long.
-        this.readAhead = new TextureReadAhead(readAhead);
+        // Decoding and the fonts start before the window opens, which takes about as long.
+        this.readAhead = new TextureReadAhead(readAhead, readLater);
+        fonts = new RaylibFonts();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibLog.BeginOpening();
         Raylib.InitWindow(width, height, title);
@@ -60,18 +63,20 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         // Mirrored sprites (a negative scale) turn their quads around; draw both faces.
         Rlgl.DisableBackfaceCulling();
         whiteTexture = Rlgl.GetTextureIdDefault();
-        fonts = new RaylibFonts();
         Log.Info($"window {width}x{height}, font {fonts.FontName}");
     }
 
     /// <summary>Opens a window of the virtual screen's aspect, about 900 pixels high (less on a small
     /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can). The texture
-    /// files in <paramref name="readAhead"/> are decoded meanwhile and sent to the GPU between the first
-    /// frames, so none of them stalls a frame when it is first drawn.</summary>
-    public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps, IEnumerable<string>? readAhead = null)
+    /// files in <paramref name="readAhead"/> (the first frame's) are decoded meanwhile, those in
+    /// <paramref name="readLater"/> after the first frame, and all are sent to the GPU while the window
+    /// waits for the game (<see cref="WaitFor{T}"/>) and between frames, so none of them stalls a frame
+    /// when it is first drawn.</summary>
+    public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps,
+        IEnumerable<string>? readAhead = null, IEnumerable<string>? readLater = null)
     {
         var (w, h) = InitialSize(virtualWidth, virtualHeight, 900);
-        var win = new RaylibWindow(w, h, title, targetFps, readAhead ?? []);
+        var win = new RaylibWindow(w, h, title, targetFps, readAhead ?? [], readLater ?? []);
         int mon = Raylib.GetCurrentMonitor();
         int monH = Raylib.GetMonitorHeight(mon);
         if (monH > 0 && h > monH * 0.9f)
@@ -91,12 +96,25 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     public bool ShouldClose => closed || Raylib.WindowShouldClose();
 
+    /// <summary>Waits for <paramref name="work"/> (the game's boot on a worker) and returns its result,
+    /// sending the pictures read ahead to the GPU meanwhile, so that the first frame finds them there.</summary>
+    public T WaitFor<T>(Task<T> work)
+    {
+        OnOwnThread();
+        while (!work.IsCompleted)
+        {
+            if (!readAhead.Step()) work.Wait(1);
+        }
+        return work.GetAwaiter().GetResult();
+    }
+
     // ---- pointer --------------------------------------------------------------------------------
 
     /// <summary>Every press and release since the last frame, in order and where each happened, then the
     /// pointer as it is now.</summary>
     public void Poll(GameClock clock, List<PointerSample> into)
     {
+        OnOwnThread();
         presses.Clear();
         MouseButtonQueue.Drain(presses);
         if (closed || box.IsEmpty) return;
@@ -109,6 +127,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     public void Render(RenderList list)
     {
+        OnOwnThread();
         if (closed) return;
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Engine.Screen.width, Engine.Screen.height);
         Raylib.BeginDrawing();
@@ -120,18 +139,18 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             if (CaptureTo != null) Capture(CaptureTo);
         }
         Raylib.EndDrawing();
-        if (readAhead.Count > 0) readAhead.Step();
+        if (!drawnOnce)
+        {
+            drawnOnce = true;
+            readAhead.StartLater();
+        }
+        else if (readAhead.Count > 0) readAhead.Step();
     }
-
-    // The drawing path runs every frame from the first: its methods are compiled optimised at once, so
-    // the first seconds (the loading and start screens, while the rest of the game is still warming up)
-    // do not draw with unoptimised code.
 
     /// <summary>The window's drawing of a render list, as quads handed to <paramref name="sink"/> in the
     /// window's current letterbox (the frame harness records a frame through it). Quads a later opaque
     /// one covers are left out (<see cref="Occlusion"/>), and clips reach the sink only where they cut
     /// something (<see cref="LazyScissor{TSink}"/>).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw<TSink>(RenderList list, ref TSink sink) where TSink : struct, IQuadSink
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -170,7 +189,6 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         sink = lazy.Inner;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawQuad<TSink>(ref TSink sink, in DrawCommand c) where TSink : struct, IQuadSink
     {
         uint id = whiteTexture;
@@ -279,6 +297,15 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         {
             Raylib.MemFree(png);
         }
+    }
+
+    /// <summary>The game boots on a worker while the window opens: a call from any thread but the
+    /// window's would draw into a context that is not current there, or read input the window's layer
+    /// does not serve, and fail later, somewhere else. It fails here, at once.</summary>
+    private void OnOwnThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownThread)
+            throw new InvalidOperationException("the window is drawn, polled and filled only from the thread that opened it");
     }
 
     public void Dispose()

@@ -2,18 +2,21 @@ using Raylib_cs;
 
 namespace Tilepath.Backend;
 
-/// <summary>
-/// Texture files read ahead: each is decoded on a worker thread as soon as the window is asked for (PNG
-/// decoding is most of a texture's cost, and the window takes as long to open), then sent to the GPU a
-/// strip of rows at a time between frames, so that no frame later stalls on a whole atlas. A texture
-/// asked for before it is all there is finished at once. GL calls stay on the window's thread.
-/// </summary>
 /// <summary>A rectangle of texels, from the top-left; empty when it has no area.</summary>
 internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
 {
     public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
 }
 
+/// <summary>
+/// Texture files read ahead: each is decoded on a worker thread (PNG decoding is most of a texture's cost),
+/// then sent to the GPU a strip of rows at a time between frames, so that no frame later stalls on a whole
+/// atlas. The files are named and the first frame's pictures decoded on workers as soon as the window is
+/// asked for (the window takes as long to open); the others once <see cref="StartLater"/> is called after the first frame, so that they
+/// do not take the processor from the window and the game while these start. A texture asked for before
+/// it is all there is finished at once (decoded on the spot if it was not begun). GL calls stay on the
+/// window's thread.
+/// </summary>
 internal sealed unsafe class TextureReadAhead : IDisposable
 {
     /// <summary>About this many bytes go to the GPU between two frames.</summary>
@@ -22,7 +25,16 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     private sealed class Pending
     {
         public required string File;
-        public required Task<(Image Image, TexelRect Opaque)> Decode;
+
+        public void Begin()
+        {
+            if (Decode != null) return;
+            var file = File;
+            Decode = Task.Run(() => DecodeFile(file));
+        }
+
+        /// <summary>Null until the decoding is begun.</summary>
+        public Task<(Image Image, TexelRect Opaque)>? Decode;
         public Texture2D Texture;
         public int Rows;
     }
@@ -30,19 +42,56 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     private readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
     private readonly List<Pending> order = new();
 
-    public TextureReadAhead(IEnumerable<string> files)
+    /// <summary>Naming the files may search the disk: it is done on a worker, and every use waits for it.</summary>
+    private readonly Task listing;
+
+    public TextureReadAhead(IEnumerable<string> first, IEnumerable<string> later)
     {
-        foreach (var f in files)
+        listing = Task.Run(() =>
         {
-            var full = Path.GetFullPath(f);
-            if (pending.ContainsKey(full) || !File.Exists(full)) continue;
-            var p = new Pending { File = full, Decode = Task.Run(() => { var image = Raylib.LoadImage(full); return (image, OpaqueRect(image)); }) };
-            pending[full] = p;
-            order.Add(p);
+            foreach (var f in first) Add(f)?.Begin();
+            foreach (var f in later) Add(f);
+        });
+    }
+
+    private void Listed()
+    {
+        if (listing.IsCompleted) return;
+        try { listing.Wait(); }
+        catch (AggregateException) { } // what was named before the failure is read ahead; the rest loads when drawn
+    }
+
+    private Pending? Add(string file)
+    {
+        var full = Path.GetFullPath(file);
+        if (pending.ContainsKey(full) || !File.Exists(full)) return null;
+        var p = new Pending { File = full };
+        pending[full] = p;
+        order.Add(p);
+        return p;
+    }
+
+    public int Count
+    {
+        get
+        {
+            Listed();
+            return pending.Count;
         }
     }
 
-    public int Count => pending.Count;
+    /// <summary>Begins decoding the pictures kept for later.</summary>
+    public void StartLater()
+    {
+        Listed();
+        foreach (var p in order) p.Begin();
+    }
+
+    private static (Image, TexelRect) DecodeFile(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        return (image, OpaqueRect(image));
+    }
 
     /// <summary>The texture of <paramref name="file"/> if it was read ahead, all on the GPU now (it waits
     /// for its decoding), and the rectangle of it that holds no transparent texel; false when the file was
@@ -51,9 +100,10 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     {
         texture = default;
         opaque = default;
+        Listed();
         if (!pending.Remove(Path.GetFullPath(file), out var p)) return false;
         order.Remove(p);
-        var (image, isOpaque) = p.Decode.Result;
+        var (image, isOpaque) = p.Decode?.Result ?? DecodeFile(p.File);
         opaque = isOpaque;
         try
         {
@@ -73,26 +123,29 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         }
     }
 
-    /// <summary>Between frames: the next strip of the first decoded texture goes to the GPU.</summary>
-    public void Step()
+    /// <summary>Between frames: the next strip of the first decoded texture goes to the GPU. False when
+    /// there was none to send (all sent, or still decoding).</summary>
+    public bool Step()
     {
+        Listed();
         for (int i = 0; i < order.Count; i++)
         {
             var p = order[i];
-            if (!p.Decode.IsCompleted) continue;
+            if (p.Decode is not { IsCompleted: true }) continue;
             var image = p.Decode.Result.Image;
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) continue; // reported when taken
             if (p.Texture.Id != 0 && p.Rows >= image.Height) continue; // all there, waiting to be asked for
             if (p.Texture.Id == 0)
             {
                 uint id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
-                if (id == 0) { order.RemoveAt(i); return; } // left whole for when it is taken
+                if (id == 0) { order.RemoveAt(i); return true; } // left whole for when it is taken
                 p.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
             }
             int rowBytes = Math.Max(1, Raylib.GetPixelDataSize(image.Width, 1, image.Format));
             Upload(p, image, Math.Max(1, BytesPerStep / rowBytes));
-            return;
+            return true;
         }
+        return false;
     }
 
     private static void Upload(Pending p, Image image, int rows)
@@ -158,8 +211,10 @@ internal sealed unsafe class TextureReadAhead : IDisposable
 
     public void Dispose()
     {
+        Listed();
         foreach (var p in pending.Values)
         {
+            if (p.Decode == null) continue;
             var image = p.Decode.Result.Image;
             if (image.Data != null) Raylib.UnloadImage(image);
             if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);

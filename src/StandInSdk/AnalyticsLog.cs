@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Tilepath.Engine;
 
@@ -19,7 +20,13 @@ public sealed record AnalyticsRecord(long Seq, double Time, string Kind, string 
 /// </summary>
 internal sealed class AnalyticsLog
 {
-    private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+    // Written by readers made when the stand-in is compiled: made by reflection, the first line (the
+    // "Login" sent as the game boots) cost the start tens of milliseconds.
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        TypeInfoResolver = AnalyticsJsonTypes.Default,
+    };
 
     private readonly object gate = new();
     private readonly string? path;
@@ -87,3 +94,14 @@ internal sealed class AnalyticsLog
         _ => v.ToString() ?? "",
     };
 }
+
+/// <summary>The analytics line and every kind of value its fields hold.</summary>
+[JsonSerializable(typeof(Dictionary<string, object?>))]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(bool))]
+internal sealed partial class AnalyticsJsonTypes : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using Tilepath.Board.Rules;
 using Tilepath.Tests.Acceptance;
+using Tilepath.Tests.Host;
 
 namespace Tilepath.Tests;
 
@@ -12,6 +13,8 @@ namespace Tilepath.Tests;
 /// <item><c>teach-shot NAME FILE</c>: one picture of the tutorial: <c>slide</c> (level 1 on a phone),
 /// <c>five</c> (a 5 x 5 level on a tablet, the arrow up or down), <c>tap</c> (a tap step at the top of
 /// the hand's pulse).</item>
+/// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
+/// did what (<see cref="WindowThreads"/>).</item>
 /// </list>
 /// Exit status 0 when the scene ran and every check held, 1 otherwise (the failure on standard error).
 /// </summary>
@@ -29,8 +32,10 @@ public static class TestProgram
                 case "teach-shot":
                     TeachShot(args[1], args[2]);
                     return 0;
+                case "window-threads":
+                    return WindowThreads.Run(args[1]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR");
                     return 2;
             }
         }

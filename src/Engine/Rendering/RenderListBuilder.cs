@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tilepath.Engine;
 
@@ -54,7 +53,6 @@ public sealed class RenderListBuilder
     public int RendererCount => world.Count;
     public int CanvasCount => canvases.Count;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public RenderList Build(Scene scene)
     {
         List.Clear();
@@ -102,7 +100,6 @@ public sealed class RenderListBuilder
         return List;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(GameObject go, in Matrix3x2 parentWorld, bool inCanvas, int clip)
     {
         if (!go.activeSelf) return;
@@ -167,7 +164,6 @@ public sealed class RenderListBuilder
         return (layer << 48) | (order << 32) | (uint)sceneOrder;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EmitCanvas(Canvas canvas, RectF clip)
     {
         ui.Clear();

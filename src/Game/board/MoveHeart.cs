@@ -267,19 +267,32 @@ public sealed class MoveHeart : Component
         if (display == null) return;
         var t = display.transform;
         originScale = t.localScale;
-        t.ScaleTo(originScale * popScale, popTime).OnComplete(() =>
-        {
-            EventManager.Instance.TriggerEvent(GameEvent.PlayHeartEffect, amount);
-            display.SetAnimation(0, "xuanzhuan4", false);
-            display.AddAnimation(0, "idle", false, 0f);
-            float settle = amount == 2 ? settleScaleSecond : settleScaleOther;
-            t.ScaleTo(settle, popTime).OnComplete(() =>
-            {
-                setStatus(MoveHeartStatus.Idle);
-                playShuaguang();
-            });
-        });
+        t.ScaleTo(originScale * popScale, popTime).OnComplete(popped ??= jumpPopped);
     }
+
+    // The landing's two steps, made once per star rather than at every landing.
+    private Action? popped, settled;
+
+    private void jumpPopped()
+    {
+        if (display == null) return;
+        EventManager.Instance.TriggerEvent(GameEvent.PlayHeartEffect, BoxedAmount(amount));
+        display.SetAnimation(0, "xuanzhuan4", false);
+        display.AddAnimation(0, "idle", false, 0f);
+        float settle = amount == 2 ? settleScaleSecond : settleScaleOther;
+        display.transform.ScaleTo(settle, popTime).OnComplete(settled ??= jumpSettled);
+    }
+
+    private void jumpSettled()
+    {
+        setStatus(MoveHeartStatus.Idle);
+        playShuaguang();
+    }
+
+    private static readonly object[] Amounts = { 0, 1, 2, 3 };
+
+    /// <summary>The star's number as the event carries it, boxed once for the three slots.</summary>
+    private static object BoxedAmount(int n) => n >= 0 && n < Amounts.Length ? Amounts[n] : n;
 
     public void playShuaguang()
     {

@@ -4,7 +4,9 @@ using System.Text.Json.Serialization;
 
 namespace Tilepath;
 
-/// <summary>JSON settings shared by the save file and the content tables.</summary>
+/// <summary>JSON settings shared by the save file and the content tables. Their types' readers and writers
+/// are made when the game is compiled (<see cref="GameJsonTypes"/>): made by reflection at run time, the
+/// level catalogue alone took a fifth of the start.</summary>
 internal static class GameJson
 {
     /// <summary>Save file and record texts: public fields, pretty-printed, quotes escaped as \" rather than
@@ -17,6 +19,7 @@ internal static class GameJson
         NewLine = "\n",
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Converters = { new FiniteFloatConverter() },
+        TypeInfoResolver = GameJsonTypes.Default,
     };
 
     /// <summary>Content tables: public fields, keys matched by exact name.</summary>
@@ -24,8 +27,17 @@ internal static class GameJson
     {
         IncludeFields = true,
         Converters = { new FiniteFloatConverter() },
+        TypeInfoResolver = GameJsonTypes.Default,
     };
 }
+
+/// <summary>The types the game reads and writes as JSON, their public fields included.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(SaveData))]
+[JsonSerializable(typeof(LevelInfo))]
+[JsonSerializable(typeof(MapData))]
+[JsonSerializable(typeof(IQData))]
+internal sealed partial class GameJsonTypes : JsonSerializerContext;
 
 /// <summary>
 /// A float that is a real number: on its own the reader turns 1e39 into infinity without a word, and the

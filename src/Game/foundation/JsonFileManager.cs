@@ -105,15 +105,19 @@ public static class JsonFileManager
         string? tmp = null;
         try
         {
-            var bytes = new UTF8Encoding(false).GetBytes(serialize(build()) + "\n");
+            // Written as UTF-8 straight away: a save comes every few seconds of play, and the text, the
+            // text with its newline and their bytes were three copies of the file made each time.
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(build(), GameJson.Save);
             Directory.CreateDirectory(DataFolder);
             // A save kept elsewhere through a link stays there: the link is not replaced by a file.
             target = WriteTarget(path);
             var folder = Path.GetDirectoryName(target)!;
             tmp = Path.Combine(folder, Path.GetFileName(target) + ".tmp");
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered: the file goes down in one write, and a buffer would be made for nothing.
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
+                fs.Write("\n"u8);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, target, overwrite: true);

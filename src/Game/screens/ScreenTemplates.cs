@@ -16,6 +16,11 @@ public static class ScreenTemplates
 
     static ScreenTemplates() => Runtime.OnReset(() => startLevelAfterLoading = 0);
 
+    /// <summary>The pictures the first frame draws (the loading screen, and the game canvas made under it),
+    /// as files of the assets folder: the window decodes these while it opens and the rest after the first
+    /// frame, so that the first frame waits on no more than it shows.</summary>
+    public static readonly IReadOnlyList<string> FirstScreenArt = ["Art/background.png", "Art/board.png", UiArt.AtlasPath + ".png"];
+
     public static Prefab Loading(DeviceClass device) =>
         new("Loading" + device, (scene, parent) => BuildLoading(scene, parent, ScreenLayout.For(device)));
 

@@ -12,6 +12,40 @@ public sealed class SaveFileTests : IDisposable
 
     private static List<string> KeysOf(JsonElement obj) => obj.EnumerateObject().Select(p => p.Name).ToList();
 
+    /// <summary>The file is the record's text and one newline, in UTF-8 without a byte-order mark, however
+    /// the write goes about it (the level records' own texts, quoted within it, included).</summary>
+    [Fact]
+    public void TheFileIsTheRecordsTextAndOneNewlineInUtf8()
+    {
+        var p = Player.Instance;
+        p.levelInfoList.Add(new LevelInfo(1, 3, play: true, IQScore: 0.3f, throughTime: 12.5f));
+        p.levelInfoList.Add(new LevelInfo(2, 1, IQScore: 1e-7f, extraIQScore: 0.1f));
+        p.IQScore = 3.4f;
+        SaveManager.save();
+
+        var bytes = File.ReadAllBytes(fx.SavePath);
+        var text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        Assert.False(bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }));
+        Assert.Equal(JsonFileManager.serialize(JsonFileManager.parse(text)) + "\n", text);
+        Assert.Contains("\"{\\n  \\\"star\\\": 3,", text);
+    }
+
+    /// <summary>Saves come every few seconds of play (the first day's clock, every arrival): one makes
+    /// about one copy of the file in garbage, beside the level records' texts and the file's own
+    /// objects, not a text, the text with its newline and their bytes. Counted in bytes, warm.</summary>
+    [Fact]
+    public void ASaveMakesAboutOneCopyOfTheFileInGarbage()
+    {
+        var p = Player.Instance;
+        for (int level = 1; level <= 10; level++) p.levelInfoList.Add(new LevelInfo(level, level % 4, IQScore: 0.1f * level, throughTime: level));
+        SaveManager.save();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SaveManager.save();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        long file = new FileInfo(fx.SavePath).Length;
+        Assert.True(made < 2 * file + 4096, $"a save of a {file} B file made {made} B");
+    }
+
     [Fact]
     public void AFirstStartWritesTheFifteenKeysInOrder()
     {

@@ -23,6 +23,31 @@ public class HeadlessHostTests
         Assert.Contains(new RenderListBuilder().Build(Runtime.Scene).Commands.ToArray(), c => c.Kind == DrawKind.Text);
     }
 
+    /// <summary>The window decodes the first screen's pictures before the first frame and the others after
+    /// it: a first frame that drew another picture would wait on it, and one the list names but the frame
+    /// does not draw would be decoded early for nothing.</summary>
+    [Theory]
+    [InlineData("phone")]
+    [InlineData("shortphone")]
+    [InlineData("tablet")]
+    public void TheFirstFrameDrawsExactlyTheFirstScreensPictures(string device)
+    {
+        var data = Directory.CreateTempSubdirectory("tilepath-headless-").FullName;
+        var options = HostOptions.Parse(new[] { "--headless", "--fixed-step", "--frames", "1", "--data-dir", data, "--device", device });
+        var drawn = new SortedSet<string>(StringComparer.Ordinal);
+        var loop = new HostLoop(options)
+        {
+            OnDrawn = (_, list) =>
+            {
+                foreach (var c in list.Commands)
+                    if (c.Texture != null) drawn.Add(Path.GetFullPath(c.Texture.FilePath));
+            },
+        };
+        Assert.Equal(0, loop.Run());
+        var named = new SortedSet<string>(ScreenTemplates.FirstScreenArt.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))), StringComparer.Ordinal);
+        Assert.Equal(named, drawn);
+    }
+
     [Fact]
     public void ReplayedClickReachesAButton()
     {

@@ -36,7 +36,7 @@ for (int i = 0; i < args.Length; i++)
         case "--timeline": timeline = true; break;
         case "--rounds": rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--replay-frames": replayFrames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-        case "--first-frame-child": return Startup.GameChild(args[++i]);
+        case "--first-frame-child": return Startup.GameChild(args[i + 1], args[i + 2]);
         case "--start-up": startOnly = true; break;
         default:
             Console.Error.WriteLine("usage: FrameHarness [--window] [--frames N] [--device phone|shortphone|tablet] [--rounds R] [--replay-frames N] [--start-up] [--idle] [--timeline]");

@@ -15,16 +15,15 @@ public static class Startup
 {
     public const string ClockVariable = "FRAME_HARNESS_T0";
 
-    /// <summary>The game's side, run in a child process: a fresh profile, one frame in a window.</summary>
-    public static int GameChild(string device)
+    /// <summary>The game's side, run in a child process: a fresh profile (the folder made by the harness:
+    /// the game's start makes none), one frame in a window.</summary>
+    public static int GameChild(string device, string data)
     {
-        var data = Directory.CreateTempSubdirectory("tilepath-bench-").FullName;
         var options = HostOptions.Parse(["--frames", "1", "--device", device, "--data-dir", data]);
         var loop = new HostLoop(options)
         {
-            OnFrame = f =>
+            OnFirstDrawn = () =>
             {
-                if (f.Frame != 1) return;
                 long now = Stopwatch.GetTimestamp();
                 Console.WriteLine($"first-frame\t{SinceParent(now):0.0}\t{Raylib.GetScreenWidth()}\t{Raylib.GetScreenHeight()}");
             },
@@ -47,7 +46,10 @@ public static class Startup
         var result = new List<Round>();
         for (int r = 0; r < rounds; r++)
         {
-            var game = Child.Run(Child.Self, ["--first-frame-child", device]);
+            var data = Directory.CreateTempSubdirectory("tilepath-bench-").FullName;
+            string game;
+            try { game = Child.Run(Child.Self, ["--first-frame-child", device, data]); }
+            finally { Directory.Delete(data, recursive: true); }
             var g = Child.Field(game, "first-frame");
             if (g == null) throw new InvalidOperationException("the game child reported no first frame:\n" + game);
             int w = int.Parse(g[2], CultureInfo.InvariantCulture), h = int.Parse(g[3], CultureInfo.InvariantCulture);

@@ -45,6 +45,13 @@ public sealed class HostLoop
     /// <summary>Milliseconds from <see cref="Run"/> to the end of the first frame.</summary>
     public double FirstFrameMs { get; private set; }
 
+    /// <summary>Milliseconds from <see cref="Run"/> to the end of the first frame on the screen: the
+    /// loading screen's own, when it is drawn before the boot ends, else the first frame.</summary>
+    public double FirstDrawnMs { get; private set; }
+
+    /// <summary>Called once, as the first frame reaches the screen (see <see cref="FirstDrawnMs"/>).</summary>
+    public Action? OnFirstDrawn { get; set; }
+
     public void RequestStop() => stopRequested = true;
 
     public int Run()
@@ -87,7 +94,7 @@ public sealed class HostLoop
                 });
             }
 
-            if (RaylibWindow.DisplayProblem is { } problem) return Fail(1, problem);
+            if (RaylibWindow.DisplayProblemBeforeOpening is { } problem) return Fail(1, problem);
             // The window opens first, on this thread, at once: opening it is most of a start. Meanwhile a
             // worker makes the scene, opens the sound device (the game's music starts while it boots), boots
             // the game and ticks and builds its first frame, and the window decodes the game's pictures;
@@ -97,8 +104,12 @@ public sealed class HostLoop
             Scene? scene = null;
             // Named by the window's worker, so that the window opens at once.
             var art = new Lazy<(string[] First, string[] Later)>(ArtFiles);
+            // The loading screen's first frame comes first, from a scene of its own: the window draws it as
+            // soon as it is open, while the boot goes on.
+            var picture = new TaskCompletionSource<RenderList?>(TaskCreationOptions.RunContinuationsAsynchronously);
             early = Task.Run(() =>
             {
+                picture.TrySetResult(LoadingPicture(options.Game));
                 scene = NewScene(clock);
                 audio = RaylibAudioDevice.OpenOrSilent(w => soundWarning = w);
                 AudioSystem.Of(scene).Device = audio;
@@ -114,6 +125,12 @@ public sealed class HostLoop
             return Play(() =>
             {
                 FirstFrame first;
+                if (window.WaitFor(picture.Task, early) is { } shown && !early.IsCompleted)
+                {
+                    window.RenderEarly(shown);
+                    FirstDrawnMs = startup.Elapsed.TotalMilliseconds;
+                    OnFirstDrawn?.Invoke();
+                }
                 try { first = window.WaitFor(early); }
                 finally { if (soundWarning != null) Log.Warning(soundWarning); }
                 return Loop(scene!, clock, window, replay, startup, builder, first);
@@ -166,6 +183,24 @@ public sealed class HostLoop
         watch.Restart();
         builder.Build(scene);
         return new FirstFrame(tickMs, watch.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The loading screen's first frame, made in a scene of its own (which becomes the runtime's
+    /// scene until the next is made) and ticked as the game's first is; null when it cannot be made (the
+    /// boot then says why).</summary>
+    public static RenderList? LoadingPicture(GameOptions game)
+    {
+        try
+        {
+            var alone = Runtime.Reset(new GameClock { fixedStepMode = true });
+            GameEntry.LoadingScreenAlone(alone, game);
+            alone.Tick(GameClock.FixedStep);
+            return new RenderListBuilder().Build(alone);
+        }
+        catch (Exception e) when (IsStartupFailure(e) || e is InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Lets the boot finish, whatever its outcome.</summary>
@@ -223,7 +258,15 @@ public sealed class HostLoop
                 renderer.Render(list);
                 double renderMs = phase.Elapsed.TotalMilliseconds;
 
-                if (frame == 1) FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+                if (frame == 1)
+                {
+                    FirstFrameMs = startup.Elapsed.TotalMilliseconds;
+                    if (FirstDrawnMs == 0)
+                    {
+                        FirstDrawnMs = FirstFrameMs;
+                        OnFirstDrawn?.Invoke();
+                    }
+                }
                 OnFrame?.Invoke(new FrameInfo(frame, tickMs, buildMs, renderMs, GC.GetAllocatedBytesForCurrentThread() - allocBefore));
                 OnDrawn?.Invoke(frame, list);
                 if (lastFrame) break;

@@ -47,6 +47,19 @@ public static class GameEntry
         scene.CreateObject(AdvertManagerObjectName).AddComponent<AdvertManager>();
     }
 
+    /// <summary>
+    /// The loading screen alone in <paramref name="scene"/> (a scene of its own, made before the boot's):
+    /// its first frame looks as the game's first frame does, for the game canvas the boot makes beneath it
+    /// is hidden by its backdrop, and it reads nothing the boot makes. The window draws it while the boot
+    /// goes on, which takes longer than opening the window.
+    /// </summary>
+    public static void LoadingScreenAlone(Scene scene, GameOptions options)
+    {
+        var (w, h, dpi) = GameOptions.ScreenOf(options.Device);
+        Screen.Configure(w, h, dpi);
+        ScreenTemplates.Loading(AutoSafeRect.deviceClass()).Instantiate(scene, null);
+    }
+
     /// <summary>Music and effects on one object that lasts the whole run; the music starts as it wakes, so
     /// the profile (its sound switch) must exist by then.</summary>
     public static GameObject CreateAudio(Scene scene)

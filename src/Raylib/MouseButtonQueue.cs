@@ -28,37 +28,50 @@ internal static unsafe class MouseButtonQueue
     /// <summary>Whether button events are being queued for this window.</summary>
     public static bool Active { get; private set; }
 
-    /// <summary>Puts the queue in front of raylib's button callback for the open window. Returns why it
-    /// could not, or null.</summary>
-    public static string? Install()
+    /// <summary>The window layer's function that sets the button callback, or why it was not found.</summary>
+    public readonly record struct Setter(IntPtr Address, string? Why);
+
+    /// <summary>Finds the setter in raylib's library (loaded by now) on a worker: reading the library's
+    /// symbols takes several milliseconds, which the window's opening hides.</summary>
+    public static Task<Setter> Locate() => Task.Run(Find);
+
+    private static Setter Find()
     {
-        if (Active) return null;
-        if (!OperatingSystem.IsLinux()) return "button events are queued on Linux only";
+        if (!OperatingSystem.IsLinux()) return new(IntPtr.Zero, "button events are queued on Linux only");
         try
         {
             var library = LoadedLibraryPath();
-            if (library == null) return "raylib's library was not found among the loaded ones";
+            if (library == null) return new(IntPtr.Zero, "raylib's library was not found among the loaded ones");
             var symbols = ElfSymbols.Read(library, "GetWindowHandle", "glfwSetMouseButtonCallback");
-            if (symbols == null) return $"{library} carries no symbol table";
+            if (symbols == null) return new(IntPtr.Zero, $"{library} carries no symbol table");
             if (!symbols.TryGetValue("GetWindowHandle", out var anchor) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setter))
-                return $"{library} does not name the window layer's button callback";
+                return new(IntPtr.Zero, $"{library} does not name the window layer's button callback");
             var handle = NativeLibrary.Load(library);
             // The library's load address, from a function it does export.
             long load = (long)NativeLibrary.GetExport(handle, "GetWindowHandle") - (long)anchor;
-            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(load + (long)setter);
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            if (window == IntPtr.Zero) return "no window";
-            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnMouseButton;
-            previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
-            pending.Clear();
-            Active = true;
-            return null;
+            return new((IntPtr)(load + (long)setter), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException
                                       or EntryPointNotFoundException or BadImageFormatException or InvalidDataException)
         {
-            return e.Message;
+            return new(IntPtr.Zero, e.Message);
         }
+    }
+
+    /// <summary>Puts the queue in front of raylib's button callback for the open window, by the setter
+    /// <see cref="Locate"/> found. Returns why it could not, or null.</summary>
+    public static string? Install(Setter found)
+    {
+        if (Active) return null;
+        if (found.Why != null) return found.Why;
+        var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)found.Address;
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) return "no window";
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnMouseButton;
+        previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
+        pending.Clear();
+        Active = true;
+        return null;
     }
 
     /// <summary>The button events since the last call, oldest first.</summary>
@@ -92,10 +105,9 @@ internal static unsafe class MouseButtonQueue
         }
     }
 
-    /// <summary>The file of the raylib library this process has loaded.</summary>
+    /// <summary>The file of the raylib library this process has loaded (the window loads it first).</summary>
     private static string? LoadedLibraryPath()
     {
-        _ = Raylib.GetWindowHandle(); // make sure it is loaded
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {
             int slash = line.IndexOf('/');

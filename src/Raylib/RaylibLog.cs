@@ -135,8 +135,21 @@ internal static class DisplayProbe
 
     private const int ConnectAttempts = 4;
 
-    /// <summary>Null when the display in $DISPLAY answers (or cannot be checked here), else why not.</summary>
-    public static string? Problem()
+    /// <summary>The connection of a probe made for a window about to open.</summary>
+    private static IntPtr held;
+
+    /// <summary>Closes the connection <see cref="Problem"/> kept open, if it kept one.</summary>
+    public static void Release()
+    {
+        var d = Interlocked.Exchange(ref held, IntPtr.Zero);
+        if (d != IntPtr.Zero) XCloseDisplay(d);
+    }
+
+    /// <summary>Null when the display in $DISPLAY answers (or cannot be checked here), else why not. With
+    /// <paramref name="hold"/> the connection that answered stays open until <see cref="Release"/>: an X
+    /// server left with no client resets itself, and a window's connection made meanwhile waits for that
+    /// (about 40 ms under Xvfb).</summary>
+    public static string? Problem(bool hold = false)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -151,6 +164,7 @@ internal static class DisplayProbe
                 var d = XOpenDisplay(IntPtr.Zero);
                 if (d != IntPtr.Zero)
                 {
+                    if (hold && Interlocked.CompareExchange(ref held, d, IntPtr.Zero) == IntPtr.Zero) return null;
                     XCloseDisplay(d);
                     return null;
                 }

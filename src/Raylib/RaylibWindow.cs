@@ -18,6 +18,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     private readonly RaylibFonts fonts;
     private readonly List<LoadedTexture> textures = new();
+    private readonly Dictionary<string, LoadedTexture> byFile = new(StringComparer.Ordinal);
     private readonly HashSet<string> missing = new();
     private readonly uint whiteTexture;
     private readonly TextureReadAhead readAhead;
@@ -40,6 +41,12 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     public static bool DisplayAvailable => DisplayProblem == null;
 
+    /// <summary>As <see cref="DisplayProblem"/>, for a window about to open: the connection that answered
+    /// is kept until <see cref="Open"/> has opened the window (or failed to), so that the display server
+    /// does not reset itself between the two, which the window would wait for.</summary>
+    public static string? DisplayProblemBeforeOpening => DisplayProbe.Problem(hold: true);
+
+
     private readonly List<MouseButtonQueue.Press> presses = new();
 
     private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead, IEnumerable<string> readLater)
@@ -50,12 +57,13 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         this.readAhead = new TextureReadAhead(readAhead, readLater);
         fonts = new RaylibFonts();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var buttons = MouseButtonQueue.Locate();
         RaylibLog.BeginOpening();
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: " + RaylibLog.HeldReason());
         RaylibLog.EndOpening();
-        if (MouseButtonQueue.Install() is { } why)
+        if (MouseButtonQueue.Install(buttons.GetAwaiter().GetResult()) is { } why)
             Log.Warning($"mouse buttons are read once a frame, so a very short click may be missed ({why})");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
@@ -76,7 +84,9 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         IEnumerable<string>? readAhead = null, IEnumerable<string>? readLater = null)
     {
         var (w, h) = InitialSize(virtualWidth, virtualHeight, 900);
-        var win = new RaylibWindow(w, h, title, targetFps, readAhead ?? [], readLater ?? []);
+        RaylibWindow win;
+        try { win = new RaylibWindow(w, h, title, targetFps, readAhead ?? [], readLater ?? []); }
+        finally { DisplayProbe.Release(); }
         int mon = Raylib.GetCurrentMonitor();
         int monH = Raylib.GetMonitorHeight(mon);
         if (monH > 0 && h > monH * 0.9f)
@@ -106,6 +116,18 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             if (!readAhead.Step()) work.Wait(1);
         }
         return work.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Waits for <paramref name="work"/> as <see cref="WaitFor{T}"/> does, but no longer than
+    /// <paramref name="until"/> runs: the default value when that ends first.</summary>
+    public T? WaitFor<T>(Task<T> work, Task until)
+    {
+        OnOwnThread();
+        while (!work.IsCompleted && !until.IsCompleted)
+        {
+            if (!readAhead.Step()) Task.WaitAny([work, until], 1);
+        }
+        return work.IsCompletedSuccessfully ? work.Result : default;
     }
 
     // ---- pointer --------------------------------------------------------------------------------
@@ -145,6 +167,54 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             readAhead.StartLater();
         }
         else if (readAhead.Count > 0) readAhead.Step();
+    }
+
+    /// <summary>The texels round a sprite's cut that its edges sample too (an atlas pads each picture).</summary>
+    private const int EarlyMargin = 4;
+
+    /// <summary>
+    /// Draws a frame made while the game still boots (the loading screen's first), before its pictures
+    /// are all on the GPU: of each picture read ahead, only the rows this frame samples are sent now, the
+    /// rest while the window waits for the boot, so that the frame shows as soon as the window is open.
+    /// </summary>
+    public void RenderEarly(RenderList list)
+    {
+        OnOwnThread();
+        // A few pictures: plain arrays (a framework collection over a value type would be compiled now).
+        var refs = new List<TextureRef>();
+        var strips = new List<Texture2D>();
+        var top = new float[8];
+        var bottom = new float[8];
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind != DrawKind.Quad || c.Texture == null || c.Texture.BackendHandle != null) continue;
+            float y0 = MathF.Min(c.UvMin.Y, c.UvMax.Y), y1 = MathF.Max(c.UvMin.Y, c.UvMax.Y);
+            int k = refs.IndexOf(c.Texture);
+            if (k < 0)
+            {
+                k = refs.Count;
+                refs.Add(c.Texture);
+                if (k == top.Length) { Array.Resize(ref top, k * 2); Array.Resize(ref bottom, k * 2); }
+                (top[k], bottom[k]) = (y0, y1);
+            }
+            else (top[k], bottom[k]) = (MathF.Min(top[k], y0), MathF.Max(bottom[k], y1));
+        }
+        for (int k = 0; k < refs.Count; k++)
+        {
+            var r = refs[k];
+            if (!readAhead.TryTakeRows(r.FilePath, (int)MathF.Floor(top[k]) - EarlyMargin, (int)MathF.Ceiling(bottom[k]) + EarlyMargin,
+                    out var tex, out int first, out var opaque)) continue;
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            // this frame's references only: a later frame takes the texture whole (TextureOf)
+            r.BackendHandle = new LoadedTexture(tex, r.FilePath, TextureFilter.Bilinear, opaque) { Top = first };
+            if (first > 0 || tex.Height < bottom[k]) strips.Add(tex);
+        }
+        try { Render(list); }
+        finally
+        {
+            foreach (var s in strips) Raylib.UnloadTexture(s);
+        }
     }
 
     /// <summary>The window's drawing of a render list, as quads handed to <paramref name="sink"/> in the
@@ -198,9 +268,10 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         {
             if (TextureOf(c.Texture) is { } t)
             {
+                int top = c.Texture.BackendHandle is LoadedTexture { Top: var y } ? y : 0;
                 id = t.Id;
-                u0 = c.UvMin.X / t.Width; v0 = c.UvMin.Y / t.Height;
-                u1 = c.UvMax.X / t.Width; v1 = c.UvMax.Y / t.Height;
+                u0 = c.UvMin.X / t.Width; v0 = (c.UvMin.Y - top) / t.Height;
+                u1 = c.UvMax.X / t.Width; v1 = (c.UvMax.Y - top) / t.Height;
             }
             else
             {
@@ -225,6 +296,12 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     {
         if (r.BackendHandle is LoadedTexture t) return t.Texture;
         if (r.BackendHandle is false) return null;
+        // A scene made anew names its files by new references: a file is loaded once all the same.
+        if (byFile.TryGetValue(r.FilePath, out var known))
+        {
+            r.BackendHandle = known;
+            return known.Texture;
+        }
         if (readAhead.TryTake(r.FilePath, out var early, out var opaque) || File.Exists(r.FilePath))
         {
             var loadedTex = early.Id != 0 ? early : Raylib.LoadTexture(r.FilePath);
@@ -235,6 +312,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
                 // a texture not read ahead is taken to have transparent texels throughout
                 var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, early.Id != 0 ? opaque : default);
                 textures.Add(loaded);
+                byFile[r.FilePath] = loaded;
                 r.BackendHandle = loaded;
                 return loadedTex;
             }
@@ -245,8 +323,12 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         return null;
     }
 
-    /// <summary>A texture in the GPU and the file it came from.</summary>
-    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, TexelRect Opaque);
+    /// <summary>A texture in the GPU and the file it came from; <see cref="Top"/> is the file's row its
+    /// first row is (a strip of a picture, drawn in an early frame).</summary>
+    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, TexelRect Opaque)
+    {
+        public int Top { get; init; }
+    }
 
     private static readonly Func<TextureRef, TexelRect> OpaqueRectOf = r => r.BackendHandle is LoadedTexture t ? t.Opaque : default;
 
@@ -316,6 +398,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         readAhead.Dispose();
         foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
         textures.Clear();
+        byFile.Clear();
         fonts.Dispose();
         Raylib.CloseWindow();
     }

@@ -135,12 +135,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
             var image = p.Decode.Result.Image;
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) continue; // reported when taken
             if (p.Texture.Id != 0 && p.Rows >= image.Height) continue; // all there, waiting to be asked for
-            if (p.Texture.Id == 0)
-            {
-                uint id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
-                if (id == 0) { order.RemoveAt(i); return true; } // left whole for when it is taken
-                p.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
-            }
+            if (!Made(p, image)) { order.RemoveAt(i); return true; } // left whole for when it is taken
             int rowBytes = Math.Max(1, Raylib.GetPixelDataSize(image.Width, 1, image.Format));
             Upload(p, image, Math.Max(1, BytesPerStep / rowBytes));
             return true;
@@ -148,14 +143,69 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         return false;
     }
 
+    /// <summary>The texture of a decoded picture exists on the GPU (its texels not yet sent); false when
+    /// it cannot be made.</summary>
+    private static bool Made(Pending p, Image image)
+    {
+        if (p.Texture.Id != 0) return true;
+        uint id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
+        if (id == 0) return false;
+        p.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
+        return true;
+    }
+
     private static void Upload(Pending p, Image image, int rows)
     {
         rows = Math.Min(rows, image.Height - p.Rows);
         if (rows <= 0) return;
-        int rowBytes = Raylib.GetPixelDataSize(image.Width, 1, image.Format);
-        var at = (byte*)image.Data + (long)p.Rows * rowBytes;
-        Raylib.UpdateTextureRec(p.Texture, new Rectangle(0, p.Rows, image.Width, rows), at);
+        UploadRows(p.Texture, image, p.Rows, p.Rows + rows);
         p.Rows += rows;
+    }
+
+    private static void UploadRows(Texture2D texture, Image image, int y0, int y1)
+    {
+        int rowBytes = Raylib.GetPixelDataSize(image.Width, 1, image.Format);
+        var at = (byte*)image.Data + (long)y0 * rowBytes;
+        Raylib.UpdateTextureRec(texture, new Rectangle(0, y0, image.Width, y1 - y0), at);
+    }
+
+    /// <summary>
+    /// For a frame drawn before a picture is all on the GPU: only its rows from <paramref name="y0"/> to
+    /// <paramref name="y1"/> are sent now (after its decoding), the rest later as usual, and it stays read
+    /// ahead. The texture, the file's row its first row is (a few rows of a large picture are a texture of
+    /// their own, <paramref name="top"/> above 0 or the texture's height short of the picture's, which the
+    /// caller unloads after the frame), and the rectangle of the picture that holds no transparent texel;
+    /// false when the file was not read ahead, could not be decoded, or its texture could not be made.
+    /// </summary>
+    public bool TryTakeRows(string file, int y0, int y1, out Texture2D texture, out int top, out TexelRect opaque)
+    {
+        texture = default;
+        top = 0;
+        opaque = default;
+        Listed();
+        if (!pending.TryGetValue(Path.GetFullPath(file), out var p)) return false;
+        p.Begin();
+        var (image, isOpaque) = p.Decode!.Result;
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
+        y0 = Math.Clamp(y0, 0, image.Height);
+        y1 = Math.Clamp(y1, y0, image.Height);
+        opaque = isOpaque;
+        if (y1 - y0 < image.Height / 2 && p.Texture.Id == 0)
+        {
+            // A strip of a large atlas: a texture of the strip alone (making the whole one takes longer
+            // than sending all its texels).
+            int rowBytes = Raylib.GetPixelDataSize(image.Width, 1, image.Format);
+            uint id = Rlgl.LoadTexture((byte*)image.Data + (long)y0 * rowBytes, image.Width, y1 - y0, image.Format, 1);
+            if (id == 0) return false;
+            texture = new Texture2D { Id = id, Width = image.Width, Height = y1 - y0, Mipmaps = 1, Format = image.Format };
+            top = y0;
+            return true;
+        }
+        if (!Made(p, image)) return false;
+        y0 = Math.Max(y0, p.Rows);
+        if (y1 > y0) UploadRows(p.Texture, image, y0, y1);
+        texture = p.Texture;
+        return true;
     }
 
     /// <summary>The most a picture's edges are searched inward for its opaque middle (an atlas keeps 2 px

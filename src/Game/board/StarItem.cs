@@ -163,12 +163,22 @@ public class StarItem : Component, ITriggerHandler
         if (n > board.bestPassLevelStarAmount)
         {
             var iq = IQConfig.getIQInfoByMapRes(MapConfig.getMapInfoByLevel(Player.Instance.getCurGameLevel()).name);
-            if (iq != null) bus.TriggerEvent(GameEvent.AddTmpScore, iq.starScore);
+            if (iq != null) bus.TriggerEvent(GameEvent.AddTmpScore, Boxed(iq.starScore));
         }
     }
 
     /// <summary>The most stars one attempt counts (the top bar has three slots).</summary>
     public const int MaxStars = 3;
+
+    private static object? boxedScore;
+
+    /// <summary>A level's star score as the event carries it, boxed once while it stays the same.</summary>
+    private static object Boxed(float score)
+    {
+        var box = boxedScore;
+        if (box is float f && f.Equals(score)) return box;
+        return boxedScore = score;
+    }
 }
 
 /// <summary>A shield: one more protection against fire.</summary>

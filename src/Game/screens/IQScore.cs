@@ -94,8 +94,12 @@ public sealed class IQScoreManager : Component
     {
         var t = imageFontText?.transform;
         if (t == null) return;
-        t.ScaleTo(new Vector3(1.2f), 0.2f).OnComplete(() => t.ScaleTo(Vector3.One, 0.2f));
+        // made once: a star is taken many times a walk
+        settle ??= () => imageFontText?.transform.ScaleTo(Vector3.One, 0.2f);
+        t.ScaleTo(new Vector3(1.2f), 0.2f).OnComplete(settle);
     }
+
+    private Action? settle;
 
     /// <summary>Gains come in tenths: they are added in decimal, so three stars of 0.1 make 0.3.</summary>
     private static float Add(float sum, float v) => (float)(IQConfig.Exact(sum) + IQConfig.Exact(v));
@@ -126,6 +130,10 @@ public sealed class ImageFontText : Component
     public List<ImageFont> curFontList = new();
     public List<ImageFont> tmpCurFontList = new();
     public string text = "";
+
+    /// <summary>The keys of the characters a figure is made of, made once (a string per character and
+    /// figure would be garbage every time the figure changes).</summary>
+    private static readonly string[] OneChar = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
 
     protected override void Awake()
     {
@@ -177,7 +185,7 @@ public sealed class ImageFontText : Component
         curFontList.Clear();
         foreach (var ch in text)
         {
-            var key = ch.ToString();
+            var key = ch < OneChar.Length ? OneChar[ch] : ch.ToString();
             if (!fontDic.TryGetValue(key, out var sprite) || sprite == null) continue;
             ImageFont glyph;
             if (tmpCurFontList.Count > 0)

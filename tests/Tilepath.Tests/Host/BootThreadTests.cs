@@ -17,9 +17,11 @@ public class BootThreadTests
         var facts = stdout.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("thread ", StringComparison.Ordinal))
             .Select(l => l.Split(' ')).ToLookup(f => f[1], f => f[2]);
 
-        // The scene was made by the boot's worker, not by the window's thread.
+        // Both scenes, the loading screen's own first frame's and the game's, were made by the boot's
+        // worker, not by the window's thread.
         Assert.DoesNotContain("window", facts["scene"]);
-        Assert.Single(facts["scene"]);
+        Assert.Equal(2, facts["scene"].Count());
+        Assert.Single(facts["scene"].Distinct());
         // Every later frame, and everything handed over to the main thread, ran on the window's thread.
         foreach (var what in new[] { "tick", "ui", "dispatch" })
             Assert.True(facts[what].SequenceEqual(["window"]), $"{what} ran on {string.Join(", ", facts[what])}\n{stdout}");

@@ -49,6 +49,9 @@ public class WalkFrameTests
             // per star: the frame it is taken and the frame it lands; one more for the walk's end
             Assert.True(w.Allocating <= 2 * w.Stars + 1,
                 $"level {level}: {w.Allocating} of {w.Frames} walk frames allocated ({w.Bytes} bytes) with {w.Stars} stars taken");
+            // and little in those: a star's tweens and figure, the arrival's save (about 4 KB)
+            Assert.True(w.Bytes <= w.Stars * 1024 + 6 * 1024,
+                $"level {level}: its walk allocated {w.Bytes} bytes in {w.Allocating} frames with {w.Stars} stars taken");
         }
     }
 }

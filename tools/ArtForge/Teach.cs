@@ -18,6 +18,17 @@ public static class TeachAtlas
     static readonly SKColor Fill = P.C(0xFFA62B), FillLight = P.C(0xFFD66B);
     static readonly SKColor ShadowInk = P.C(0x10262A);
 
+    /// <summary>The shape's soft shadow on the board, offset down and right as the board's light falls.</summary>
+    static void DropShadow(SKCanvas c, SKPath shape, float alpha, float blur, float dx, float dy, SKPathEffect? effect = null)
+    {
+        using var sh = P.Blur(P.Fill(P.A(ShadowInk, alpha)), blur);
+        if (effect != null) sh.PathEffect = effect;
+        c.Save();
+        c.Translate(dx, dy);
+        c.DrawPath(shape, sh);
+        c.Restore();
+    }
+
     public static AtlasBuilder Build()
     {
         var a = new AtlasBuilder("teach", Ppu);
@@ -74,13 +85,7 @@ public static class TeachAtlas
         using var whole = glove.Op(cuff, SKPathOp.Union) ?? new SKPath(glove);
 
         // Shadow on the board, a little below and to the right, as the board's light falls.
-        using (var sh = P.Blur(P.Fill(P.A(ShadowInk, 0.42f)), 5))
-        {
-            c.Save();
-            c.Translate(7, 10);
-            c.DrawPath(whole, sh);
-            c.Restore();
-        }
+        DropShadow(c, whole, 0.42f, 5, 7, 10);
         // A thick dark outline first, so the white glove stands off light wood too.
         using (var outline = P.Stroke(Pal.Ink, 9)) c.DrawPath(whole, outline);
         using (var fill = P.Fill(SKColors.White))
@@ -160,13 +165,7 @@ public static class TeachAtlas
         using var ringShape = P.StrokeOutline(ring, 7);
         brackets.AddPath(ringShape);
 
-        using (var sh = P.Blur(P.Fill(P.A(ShadowInk, 0.45f)), 3.5f))
-        {
-            c.Save();
-            c.Translate(3, 5);
-            c.DrawPath(brackets, sh);
-            c.Restore();
-        }
+        DropShadow(c, brackets, 0.45f, 3.5f, 3, 5);
         using (var o = P.Stroke(Pal.Ink, 6)) c.DrawPath(brackets, o);
         using (var f = P.Fill(Fill))
         {
@@ -194,14 +193,7 @@ public static class TeachAtlas
         arrow.Close();
         using var corners = SKPathEffect.CreateCorner(5);
 
-        using (var sh = P.Blur(P.Fill(P.A(ShadowInk, 0.45f)), 3.5f))
-        {
-            sh.PathEffect = corners;
-            c.Save();
-            c.Translate(3, 5);
-            c.DrawPath(arrow, sh);
-            c.Restore();
-        }
+        DropShadow(c, arrow, 0.45f, 3.5f, 3, 5, corners);
         using (var o = P.Stroke(Pal.Ink, 8)) { o.PathEffect = corners; c.DrawPath(arrow, o); }
         using (var f = P.Fill(Fill))
         {

@@ -91,8 +91,23 @@ public sealed class AnimationState
     {
         for (int i = 0; i < tracks.Count; i++)
         {
-            if (tracks[i] != null) versions[i]++;
+            if (tracks[i] is not { } e) continue;
+            versions[i]++;
             tracks[i] = null;
+            // Dropped entries (the queued ones too) are kept for later clips like ended ones, from the
+            // next frame on: a falling piece wears a new skin, and so is built again, at every drop.
+            for (var q = e; q != null;)
+            {
+                var next = q.next;
+                q.next = null;
+                if (!q.ended)
+                {
+                    q.ended = true;
+                    q.endedFrame = owner.CurrentFrame;
+                    endedEntries.Add(q);
+                }
+                q = next;
+            }
         }
     }
 

@@ -84,6 +84,15 @@ public static class GuardedFile
         return reader.ReadToEnd();
     }
 
+    /// <summary>Whether <paramref name="path"/> itself is a symbolic link (false when nothing is there).
+    /// Looked at without making objects where the system allows, as the save does at every write.</summary>
+    public static bool IsLink(string path)
+    {
+        if (UnixStat.TryIsLink(path, out bool link)) return link;
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Asks the system to put a folder's entries on disk (after a rename in it), where the system
     /// allows it; false when it could not.</summary>
     public static bool FlushFolder(string folder) => UnixStat.TryFlushFolder(folder);
@@ -113,10 +122,14 @@ public static class GuardedFile
         private const int AtFdCwd = -100;
         private const uint StatxType = 0x1, StatxSize = 0x200;
         private const int ModeOffset = 28, SizeOffset = 40, StatxBytes = 256;
-        private const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeDirectory = 0x4000;
+        private const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeDirectory = 0x4000, TypeLink = 0xA000;
+        private const int SymlinkNoFollow = 0x100;
         private const int ENOENT = 2, ENOTDIR = 20, ELOOP = 40, ENAMETOOLONG = 36;
 
         private static bool statxMissing = !OperatingSystem.IsLinux();
+
+        // The answer's buffer, one per thread, kept: the save looks at its file at every write.
+        [ThreadStatic] private static byte[]? buffer;
 
         [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
         private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
@@ -135,7 +148,7 @@ public static class GuardedFile
             kind = FileKind.Missing;
             size = 0;
             if (statxMissing || path.Length == 0 || path.Contains('\0')) return false;
-            var buf = new byte[StatxBytes];
+            var buf = buffer ??= new byte[StatxBytes];
             try
             {
                 if (statx(AtFdCwd, path, 0, StatxType | StatxSize, buf) != 0)
@@ -160,6 +173,27 @@ public static class GuardedFile
                 TypeDirectory => FileKind.Directory,
                 _ => FileKind.Special,
             };
+            return true;
+        }
+
+        /// <summary>Whether the name itself is a link; false when the system's call is not there or fails
+        /// for another reason than a missing name.</summary>
+        public static bool TryIsLink(string path, out bool link)
+        {
+            link = false;
+            if (statxMissing || path.Length == 0 || path.Contains('\0')) return false;
+            var buf = buffer ??= new byte[StatxBytes];
+            try
+            {
+                if (statx(AtFdCwd, path, SymlinkNoFollow, StatxType, buf) != 0)
+                    return Marshal.GetLastPInvokeError() is ENOENT or ENOTDIR or ELOOP or ENAMETOOLONG;
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                statxMissing = true;
+                return false;
+            }
+            link = (BitConverter.ToUInt16(buf, ModeOffset) & TypeMask) == TypeLink;
             return true;
         }
 

@@ -16,14 +16,33 @@ public sealed class RectTransform : Component
     private Vector2 pivotValue = new(0.5f, 0.5f);
     private Vector2 sizeDeltaValue = new(100f, 100f);
 
-    public Vector2 anchorMin { get => anchorMinValue; set => ChangeLayout(() => anchorMinValue = value); }
-    public Vector2 anchorMax { get => anchorMaxValue; set => ChangeLayout(() => anchorMaxValue = value); }
+    // The setters below change the layout without a callback of their own: a capturing one was garbage at
+    // every set, and glyphs are sized whenever the IQ figure changes.
+    public Vector2 anchorMin
+    {
+        get => anchorMinValue;
+        set { var saved = BeginLayout(); anchorMinValue = value; EndLayout(saved); }
+    }
+
+    public Vector2 anchorMax
+    {
+        get => anchorMaxValue;
+        set { var saved = BeginLayout(); anchorMaxValue = value; EndLayout(saved); }
+    }
 
     /// <summary>The point of the box (fractions of its size, origin bottom-left) that sits at the
     /// transform's position and about which it scales.</summary>
-    public Vector2 pivot { get => pivotValue; set => ChangeLayout(() => pivotValue = value); }
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set { var saved = BeginLayout(); pivotValue = value; EndLayout(saved); }
+    }
 
-    public Vector2 sizeDelta { get => sizeDeltaValue; set => ChangeLayout(() => sizeDeltaValue = value); }
+    public Vector2 sizeDelta
+    {
+        get => sizeDeltaValue;
+        set { var saved = BeginLayout(); sizeDeltaValue = value; EndLayout(saved); }
+    }
 
     /// <summary>The pivot's offset from the anchors' reference point.</summary>
     public Vector2 anchoredPosition
@@ -115,12 +134,21 @@ public sealed class RectTransform : Component
     /// its child elements keep theirs in the new box.</summary>
     private void ChangeLayout(Action change)
     {
-        if (gameObject == null) { change(); return; }
-        var keep = anchoredPosition;
-        var kids = SaveChildren();
+        var saved = BeginLayout();
         change();
-        anchoredPosition = keep;
-        RestoreChildren(kids);
+        EndLayout(saved);
+    }
+
+    /// <summary>What a change of layout keeps: this element's anchored position and its children's (nothing
+    /// for an element not yet attached). Read before the change, put back after it by <see cref="EndLayout"/>.</summary>
+    private (bool Attached, Vector2 Keep, List<(RectTransform element, Vector2 pos)>? Kids) BeginLayout() =>
+        gameObject == null ? default : (true, anchoredPosition, SaveChildren());
+
+    private void EndLayout((bool Attached, Vector2 Keep, List<(RectTransform element, Vector2 pos)>? Kids) saved)
+    {
+        if (!saved.Attached) return;
+        anchoredPosition = saved.Keep;
+        RestoreChildren(saved.Kids);
     }
 
     /// <summary>Called by the canvas when its own box changes size.</summary>

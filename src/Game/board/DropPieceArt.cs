@@ -19,7 +19,11 @@ public static class DropPieceArt
 
     private static SkeletonData? skeleton;
 
-    static DropPieceArt() => Runtime.OnReset(() => skeleton = null);
+    static DropPieceArt() => Runtime.OnReset(() =>
+    {
+        skeleton = null;
+        tops.Clear();
+    });
 
     /// <summary>The falling pieces' skeleton. It lists no skins of its own, so it wears any tile's skin;
     /// the picture for a skin comes from <see cref="topSprite"/>.</summary>
@@ -81,21 +85,28 @@ public static class DropPieceArt
     public static string topSpriteName(string skin, string pieceKey) =>
         CornerSkins.TryGetValue(skin, out var n) ? (pieceKey == DropRules.KeyForbid ? n.forbid : n.move) : skin;
 
-    /// <summary>The picture for a skin, or none when the art has no such sprite (or no art is shipped).</summary>
+    /// <summary>The picture for a skin, or none when the art has no such sprite (or no art is shipped).
+    /// Found once per skin and kind: every piece of every drop asks, and looking for the atlas's file
+    /// each time made garbage.</summary>
     public static Sprite? topSprite(string skin, string pieceKey)
     {
-        if (string.IsNullOrEmpty(skin) || !Resources.Exists(TilesAtlas, Resources.TextExtensions)) return null;
+        if (string.IsNullOrEmpty(skin)) return null;
+        if (tops.TryGetValue((skin, pieceKey), out var known)) return known;
+        if (!Resources.Exists(TilesAtlas, Resources.TextExtensions)) return tops[(skin, pieceKey)] = null;
         try
         {
             var atlas = Resources.LoadSpriteAtlas(TilesAtlas);
-            return atlas.TryGetSprite(topSpriteName(skin, pieceKey), out var s) ? s : null;
+            return tops[(skin, pieceKey)] = atlas.TryGetSprite(topSpriteName(skin, pieceKey), out var s) ? s : null;
         }
         catch (ResourceException e)
         {
+            // not kept: the warning is told at every ask, as before
             Log.Warning(e.Message);
             return null;
         }
     }
+
+    private static readonly Dictionary<(string Skin, string PieceKey), Sprite?> tops = new();
 
     /// <summary>Sizes a picture under a board-unit holder to its sprite's own world size.</summary>
     public static void fitToBoardUnits(SpriteRenderer r)

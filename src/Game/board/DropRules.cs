@@ -43,7 +43,10 @@ public static class DropRules
 
     /// <summary>The fall clip: a bridge folds its rails, any other tile tumbles one of three ways.</summary>
     public static string jumpAnimName(bool bridge, bool vertical, Random rng) =>
-        bridge ? (vertical ? "guandao_shu" : "guandao_heng") : "down" + rng.Next(1, 4).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bridge ? (vertical ? "guandao_shu" : "guandao_heng") : FallClips[rng.Next(1, 4) - 1];
+
+    // Named once: every piece of every drop draws one.
+    private static readonly string[] FallClips = { "down1", "down2", "down3" };
 
     /// <summary>The centre of a cell in the drop holder's units, around its origin: steps of 172 on a
     /// 4 x 4 board, of 137.6 on a 5 x 5 one, row 0 at the top.</summary>

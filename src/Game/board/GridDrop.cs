@@ -107,8 +107,13 @@ public sealed class GridDrop : Component
         if (!string.IsNullOrEmpty(tile.skin)) return tile.skin;
         var k = tile.key;
         const string suffix = "_GridPrefab";
-        return k.EndsWith(suffix, StringComparison.Ordinal) ? k[..^suffix.Length] : k;
+        if (!k.EndsWith(suffix, StringComparison.Ordinal)) return k;
+        // cut once per kind: every piece of every drop asks
+        if (!KindSkins.TryGetValue(k, out var skin)) KindSkins[k] = skin = k[..^suffix.Length];
+        return skin;
     }
+
+    private static readonly Dictionary<string, string> KindSkins = new(StringComparer.Ordinal);
 
     /// <summary>The skeleton takes the skin as its initial skin and is built again, so the piece looks
     /// like the tile it replaces.</summary>

@@ -25,7 +25,11 @@ public sealed partial class GridManager
     /// <summary>Runs one path search over the board; a success starts the walk.</summary>
     public void checkPath()
     {
-        pathPointList = new List<GridComponent>();
+        // The board's two path lists in turn: a search fills the one the search before did not, so whoever
+        // kept that path still reads it as it was, and a search at every drop makes no garbage.
+        var path = pathLists[pathTurn ^= 1];
+        path.Clear();
+        pathPointList = path;
         var start = getStartPoint();
         if (start == null)
         {
@@ -49,17 +53,16 @@ public sealed partial class GridManager
         bool found = searcher.Search(searchCells.AsSpan(0, rows * cols), rows, cols, onChainFound);
         if (!found || firstChainLength == 0)
         {
-            pathPointList.Add(start);
+            path.Add(start);
             return;
         }
         // Only the first chain that reaches an end tile counts: one walk and one drop per search.
-        var chain = new List<GridComponent>(firstChainLength);
         for (int i = 0; i < firstChainLength; i++)
         {
             var g = cellAt(firstChain[i] / cols, firstChain[i] % cols);
-            if (g != null) chain.Add(g);
+            if (g != null) path.Add(g);
         }
-        runSuccessSteps(chain);
+        runSuccessSteps(path);
     }
 
     private void RememberFirstChain(ReadOnlySpan<int> chain)
@@ -128,7 +131,8 @@ public sealed partial class GridManager
         if (hero != null)
         {
             hero.gameObject.SetActive(true);
-            hero.setPosList(BuildWalkLine(pathPointList, gridWidth, gridHeight, type == GameType.Five, out int crossingEnd));
+            // The walker's waypoints go into the board's one list, refilled at every walk.
+            hero.setPosList(BuildWalkLine(pathPointList, gridWidth, gridHeight, type == GameType.Five, out int crossingEnd, walkLine));
             if (crossingEnd >= 0 && portalPair() is var (entry, exit))
                 hero.setPortalCrossing(crossingEnd, entry.transform.position, exit.transform.position);
             hero.levelInfo = info;
@@ -263,10 +267,12 @@ public sealed partial class GridManager
         return NoProtalPos;
     }
 
-    /// <summary>Every tile of the table, row by row, that is not on the path.</summary>
+    /// <summary>Every tile of the table, row by row, that is not on the path: the board's one list,
+    /// refilled at every call.</summary>
     public List<GridComponent> getOutPathGridList()
     {
-        var list = new List<GridComponent>();
+        var list = outPathList;
+        list.Clear();
         foreach (var line in GridArr)
         {
             if (line == null) continue;
@@ -284,6 +290,11 @@ public sealed partial class GridManager
 
     private static bool SameCell(GridComponent a, GridComponent b) => a.row == b.row && a.col == b.col;
 
+    private readonly List<GridComponent>[] pathLists = { new(), new() };
+    private int pathTurn;
+    private readonly List<GridComponent> outPathList = new();
+    private readonly List<Vector3> walkLine = new();
+
     // ---- the walk line -----------------------------------------------------------------------------
 
     /// <summary>The walker's waypoints, in world space, through the tiles of the path.</summary>
@@ -298,11 +309,16 @@ public sealed partial class GridManager
         BuildWalkLine(chain, gridWidth, gridHeight, five, out _);
 
     /// <summary>The walk line, and the index of its first point after the exit portal (the end of the
-    /// move that crosses the portal pair), or -1 when the chain crosses no portals.</summary>
-    public static List<Vector3> BuildWalkLine(List<GridComponent> chain, float gridWidth, float gridHeight, bool five, out int crossingEnd)
+    /// move that crosses the portal pair), or -1 when the chain crosses no portals.
+    /// <paramref name="into"/>, when given, is emptied and filled instead of a new list.</summary>
+    public static List<Vector3> BuildWalkLine(List<GridComponent> chain, float gridWidth, float gridHeight, bool five, out int crossingEnd,
+        List<Vector3>? into = null)
     {
         crossingEnd = -1;
-        var list = new List<Vector3>(chain.Count * GridPathHelper.ArcPoints + GridComponent.endPosAmount);
+        int room = chain.Count * GridPathHelper.ArcPoints + GridComponent.endPosAmount;
+        var list = into ?? new List<Vector3>(room);
+        list.Clear();
+        list.EnsureCapacity(room);
         float hw = gridWidth * 0.5f / 100f, hh = gridHeight * 0.5f / 100f;
         for (int i = 0; i < chain.Count; i++)
         {

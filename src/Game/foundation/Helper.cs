@@ -29,12 +29,43 @@ public static class Helper
     /// <summary>The same for a score summed in decimal.</summary>
     public static string oneDecimalString(decimal v)
     {
-        if (v < 0m) return "-" + oneDecimalString(-v);
-        if (v >= 1e15m) return v.ToString("F1", CultureInfo.InvariantCulture);
+        Span<char> text = stackalloc char[OneDecimalMaxChars];
+        return new string(text[..formatOneDecimal(v, text)]);
+    }
+
+    /// <summary>The longest text <see cref="formatOneDecimal"/> writes.</summary>
+    public const int OneDecimalMaxChars = 40;
+
+    /// <summary>The text of <see cref="oneDecimalString(decimal)"/> written into <paramref name="into"/> (at
+    /// least <see cref="OneDecimalMaxChars"/> long), with no string made; returns its length.</summary>
+    public static int formatOneDecimal(decimal v, Span<char> into)
+    {
+        int at = 0;
+        if (v < 0m)
+        {
+            into[at++] = '-';
+            v = -v;
+        }
+        if (v >= 1e15m)
+        {
+            v.TryFormat(into[at..], out int all, "F1", CultureInfo.InvariantCulture);
+            return at + all;
+        }
         decimal hundredths = decimal.Floor(v * 100m);
         long n = (long)decimal.Ceiling(hundredths / 10m);
-        var digits = n.ToString(CultureInfo.InvariantCulture);
-        return n < 10 ? "0." + digits : digits[..^1] + "." + digits[^1];
+        if (n < 10)
+        {
+            into[at++] = '0';
+            into[at++] = '.';
+            into[at++] = (char)('0' + n);
+            return at;
+        }
+        n.TryFormat(into[at..], out int digits, default, CultureInfo.InvariantCulture);
+        // the point goes before the last digit
+        at += digits;
+        into[at] = into[at - 1];
+        into[at - 1] = '.';
+        return at + 1;
     }
 
     /// <summary>ceiling(v × 10) / 10.</summary>

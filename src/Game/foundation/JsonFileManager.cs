@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Tilepath.Engine;
 
 namespace Tilepath;
@@ -23,6 +25,12 @@ public static class JsonFileManager
     private static string? writesBlockedBy;
     private static string? lastWriteError;
     private static int writeCount;
+    // Made once, kept between saves: the file's path (for the folder it was made from), the temporary
+    // file's (for the target it was made from), the text's buffer and writer.
+    private static string? pathFolder, filePath, tmpTarget, tmpPath, tmpFolder;
+    private static ArrayBufferWriter<byte>? output;
+    private static Utf8JsonWriter? writer;
+    private static JsonTypeInfo<SaveData>? saveInfo;
 
     /// <summary>How a file is renamed; tests replace it to make the move fail.</summary>
     internal static Action<string, string> moveFile = (from, to) => File.Move(from, to);
@@ -36,6 +44,7 @@ public static class JsonFileManager
         writesBlockedBy = null;
         lastWriteError = null;
         writeCount = 0;
+        pathFolder = filePath = tmpTarget = tmpPath = tmpFolder = null;
         moveFile = (from, to) => File.Move(from, to);
         readFile = ReadGuarded;
     });
@@ -47,7 +56,15 @@ public static class JsonFileManager
         set => dataFolder = Path.GetFullPath(value);
     }
 
-    public static string path => Path.Combine(DataFolder, FileName);
+    public static string path
+    {
+        get
+        {
+            var folder = DataFolder;
+            if (!ReferenceEquals(folder, pathFolder)) (pathFolder, filePath) = (folder, Path.Combine(folder, FileName));
+            return filePath!;
+        }
+    }
 
     /// <summary>Files written so far this run (diagnostics and tests).</summary>
     public static int WriteCount => writeCount;
@@ -105,20 +122,19 @@ public static class JsonFileManager
         string? tmp = null;
         try
         {
-            // Written as UTF-8 straight away: a save comes every few seconds of play, and the text, the
-            // text with its newline and their bytes were three copies of the file made each time.
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(build(), GameJson.Save);
-            Directory.CreateDirectory(DataFolder);
+            // A save comes every few seconds of play: the text goes as UTF-8 into a buffer kept for the
+            // next save, the file is opened as a bare handle and written in one call, and the paths are
+            // made once, so a save makes next to no garbage.
+            var bytes = Serialize(build());
+            var folder = DataFolder;
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             // A save kept elsewhere through a link stays there: the link is not replaced by a file.
             target = WriteTarget(path);
-            var folder = Path.GetDirectoryName(target)!;
-            tmp = Path.Combine(folder, Path.GetFileName(target) + ".tmp");
-            // Unbuffered: the file goes down in one write, and a buffer would be made for nothing.
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            tmp = TempPathFor(target, out folder);
+            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
-                fs.Write("\n"u8);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes.Span, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(tmp, target, overwrite: true);
             tmp = null;
@@ -143,11 +159,48 @@ public static class JsonFileManager
         }
     }
 
+    /// <summary>The record's text and its newline, in the buffer kept between saves (valid until the next).</summary>
+    private static ReadOnlyMemory<byte> Serialize(SaveData data)
+    {
+        var buffer = output ??= new ArrayBufferWriter<byte>(8192);
+        buffer.ResetWrittenCount();
+        // The writer the serializer would make for these options, kept.
+        var w = writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions
+        {
+            Encoder = GameJson.Save.Encoder,
+            Indented = GameJson.Save.WriteIndented,
+            IndentCharacter = GameJson.Save.IndentCharacter,
+            IndentSize = GameJson.Save.IndentSize,
+            NewLine = GameJson.Save.NewLine,
+            MaxDepth = GameJson.Save.MaxDepth,
+            SkipValidation = true,
+        });
+        w.Reset(buffer);
+        JsonSerializer.Serialize(w, data, saveInfo ??= (JsonTypeInfo<SaveData>)GameJson.Save.GetTypeInfo(typeof(SaveData)));
+        w.Flush();
+        buffer.Write("\n"u8);
+        return buffer.WrittenMemory;
+    }
+
+    /// <summary>The temporary file beside <paramref name="target"/> and their folder, made once per target.</summary>
+    private static string TempPathFor(string target, out string folder)
+    {
+        if (!ReferenceEquals(target, tmpTarget))
+        {
+            tmpFolder = Path.GetDirectoryName(target)!;
+            tmpPath = Path.Combine(tmpFolder, Path.GetFileName(target) + ".tmp");
+            tmpTarget = target;
+        }
+        folder = tmpFolder!;
+        return tmpPath!;
+    }
+
     private static string WriteTarget(string p)
     {
         try
         {
-            if (new FileInfo(p).LinkTarget == null) return p;
+            // Looked at without a FileInfo: only a link is resolved.
+            if (!GuardedFile.IsLink(p)) return p;
             return File.ResolveLinkTarget(p, returnFinalTarget: true)?.FullName ?? p;
         }
         catch (IOException)

@@ -47,7 +47,9 @@ public sealed class IQScoreManager : Component
     private GameObject Shown => readoutObject ?? gameObject;
 
     /// <summary>The figure shown: the profile's total and this attempt's gains, with one decimal.</summary>
-    public string figure => Helper.oneDecimalString(Player.Instance.getIQTotal() + IQConfig.Exact(tmpScore) + IQConfig.Exact(extraScore));
+    public string figure => Helper.oneDecimalString(figureValue);
+
+    private decimal figureValue => Player.Instance.getIQTotal() + IQConfig.Exact(tmpScore) + IQConfig.Exact(extraScore);
 
     public void show(object? _)
     {
@@ -88,18 +90,29 @@ public sealed class IQScoreManager : Component
     public void resetTmpScore() { tmpScore = 0f; showScore(); }
     public void resetExtraScore() { extraScore = 0f; showScore(); }
 
-    public void showScore() => imageFontText?.setText(figure);
+    /// <summary>Shows the figure, its characters written straight to the glyphs: it changes at every star
+    /// taken, and a text made each time would be garbage.</summary>
+    public void showScore()
+    {
+        if (imageFontText == null) return;
+        Span<char> chars = stackalloc char[Helper.OneDecimalMaxChars];
+        imageFontText.setText(chars[..Helper.formatOneDecimal(figureValue, chars)]);
+    }
 
     public void jump()
     {
         var t = imageFontText?.transform;
         if (t == null) return;
-        // made once: a star is taken many times a walk
-        settle ??= () => imageFontText?.transform.ScaleTo(Vector3.One, 0.2f);
-        t.ScaleTo(new Vector3(1.2f), 0.2f).OnComplete(settle);
+        // Made once, the callback and both steps' tweens (run again once they are done): a star is taken
+        // many times a walk.
+        settle ??= () => imageFontText?.transform.ScaleTo(Vector3.One, 0.2f, settling, ref lastSettling);
+        t.ScaleTo(new Vector3(1.2f), 0.2f, pulsing, ref lastPulsing).OnComplete(settle);
     }
 
     private Action? settle;
+    // Stars taken close together pulse the figure again while it still pulses: a few tweens of each step.
+    private readonly Tween?[] pulsing = new Tween?[3], settling = new Tween?[3];
+    private int lastPulsing, lastSettling;
 
     /// <summary>Gains come in tenths: they are added in decimal, so three stars of 0.1 make 0.3.</summary>
     private static float Add(float sum, float v) => (float)(IQConfig.Exact(sum) + IQConfig.Exact(v));
@@ -129,7 +142,13 @@ public sealed class ImageFontText : Component
     public List<ImageFont> fontPool = new();
     public List<ImageFont> curFontList = new();
     public List<ImageFont> tmpCurFontList = new();
-    public string text = "";
+    /// <summary>The characters shown; <see cref="text"/> makes their string only when it is asked for.</summary>
+    private char[] chars = new char[16];
+    private int charCount;
+    private string? textMade = "";
+
+    /// <summary>The text shown.</summary>
+    public string text => textMade ??= new string(chars, 0, charCount);
 
     /// <summary>The keys of the characters a figure is made of, made once (a string per character and
     /// figure would be garbage every time the figure changes).</summary>
@@ -175,16 +194,34 @@ public sealed class ImageFontText : Component
 
     public void setText(string value)
     {
-        text = value ?? "";
+        value ??= "";
+        Keep(value);
+        textMade = value;
         updateText();
+    }
+
+    /// <summary>Shows <paramref name="value"/> without making a string of it.</summary>
+    public void setText(ReadOnlySpan<char> value)
+    {
+        Keep(value);
+        textMade = null;
+        updateText();
+    }
+
+    private void Keep(ReadOnlySpan<char> value)
+    {
+        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
     }
 
     public void updateText()
     {
         tmpCurFontList.AddRange(curFontList);
         curFontList.Clear();
-        foreach (var ch in text)
+        for (int i = 0; i < charCount; i++)
         {
+            char ch = chars[i];
             var key = ch < OneChar.Length ? OneChar[ch] : ch.ToString();
             if (!fontDic.TryGetValue(key, out var sprite) || sprite == null) continue;
             ImageFont glyph;

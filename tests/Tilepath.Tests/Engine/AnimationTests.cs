@@ -241,4 +241,51 @@ public class AnimationTests
         for (int i = 0; i < 20; i++) { silent.SetAnimation(0, i % 2 == 0 ? "idle" : "xuanzhuan3", i % 2 == 1); scene.Run(0.05f); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>A graphic built again (a falling piece wears a new skin at every drop) drops its tracks
+    /// without callbacks; their entries are kept for later clips like ended ones, so rebuilding makes no
+    /// garbage, but never in the frame they were dropped in, and whoever still holds one hears nothing of
+    /// the clip that reuses it.</summary>
+    [Fact]
+    public void EntriesDroppedByARebuildAreReusedOnlyFromTheNextFrameAndOnlyClean()
+    {
+        var scene = NewScene();
+        var log = new List<string>();
+        var anim = MakeStar(scene, log);
+        var dropped = anim.SetAnimation(0, "xuanzhuan1", false);
+        var queued = anim.AddAnimation(0, "idle", false, 0f);
+        int stale = 0;
+        dropped.Complete += _ => stale++;
+        dropped.Event += (_, _) => stale++;
+        queued.Start += _ => stale++;
+        scene.Run(0.05f);
+
+        anim.Initialize(true);
+        Assert.Null(anim.GetCurrent(0));
+        Assert.Empty(log);                                   // dropped without a word
+        var same = anim.SetAnimation(0, "xuanzhuan1", false);
+        Assert.NotSame(dropped, same);                       // not in the frame they were dropped in
+        Assert.NotSame(queued, same);
+        scene.Run(0.05f);
+
+        anim.Initialize(true);
+        scene.Run(0.05f);
+        var reused = anim.SetAnimation(0, "xuanzhuan1", false);
+        var reusedToo = anim.AddAnimation(0, "idle", false, 0f);
+        Assert.Contains(reused, new[] { dropped, queued, same });
+        Assert.Contains(reusedToo, new[] { dropped, queued, same });
+        scene.Run(1.6f);
+        Assert.Equal(0, stale);                              // the old holders' handlers went with them
+        Assert.Contains("complete xuanzhuan1", log);
+        Assert.Contains("complete idle", log);
+
+        // A piece rebuilt at every drop makes no more entries.
+        anim.AnimationState.ClearTracks();
+        var silent = scene.CreateObject("silent").AddComponent<SkeletonAnimator>();
+        silent.skeletonData = anim.skeletonData;
+        for (int i = 0; i < 3; i++) { silent.Initialize(true); silent.SetAnimation(0, "idle", false); scene.Run(0.05f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { silent.Initialize(true); silent.SetAnimation(0, "xuanzhuan3", true); scene.Run(0.05f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -50,6 +50,30 @@ public sealed class HelperTests : IDisposable
         Assert.Equal(text, Helper.oneDecimalString(v));
     }
 
+    /// <summary>The figure written into a buffer, as the IQ readout does at every star, is the same text as
+    /// the string, up to the largest and smallest decimals; the buffer's size is enough for all of them.</summary>
+    [Theory]
+    [InlineData("0", "0.0")]
+    [InlineData("0.29", "0.3")]
+    [InlineData("0.01", "0.1")]
+    [InlineData("9.95", "10.0")]
+    [InlineData("32.4", "32.4")]
+    [InlineData("32.40000", "32.4")]
+    [InlineData("-1.25", "-1.3")]
+    [InlineData("-0.001", "-0.0")]
+    [InlineData("123456789.01", "123456789.1")]
+    [InlineData("999999999999999.99", "1000000000000000.0")]
+    [InlineData("1000000000000000", "1000000000000000.0")]
+    [InlineData("79228162514264337593543950335", "79228162514264337593543950335.0")]
+    [InlineData("-79228162514264337593543950335", "-79228162514264337593543950335.0")]
+    public void AFigureWrittenIntoABufferIsTheSameTextAsItsString(string value, string text)
+    {
+        var v = decimal.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(text, Helper.oneDecimalString(v));
+        Span<char> buffer = stackalloc char[Helper.OneDecimalMaxChars];
+        Assert.Equal(text, new string(buffer[..Helper.formatOneDecimal(v, buffer)]));
+    }
+
     [Fact]
     public void TheDelayServiceLivesOnItsOwnHostObject()
     {

@@ -46,6 +46,55 @@ public sealed class SaveFileTests : IDisposable
         Assert.True(made < 2 * file + 4096, $"a save of a {file} B file made {made} B");
     }
 
+    /// <summary>The first day's clock saves every few seconds with nothing else changed: such a save keeps
+    /// the level records' texts, the paths, the text's buffer and writer of the one before, and makes little
+    /// more than the file's handle and the serializer's own few hundred bytes. Counted in bytes, warm.</summary>
+    [Fact]
+    public void ASaveWithTheRecordsUnchangedMakesNextToNoGarbage()
+    {
+        var p = Player.Instance;
+        for (int level = 1; level <= 10; level++) p.levelInfoList.Add(new LevelInfo(level, level % 4, IQScore: 0.1f * level, throughTime: level));
+        SaveManager.save();
+        SaveManager.save();
+        var before = File.ReadAllBytes(fx.SavePath);
+        p.firstDayPlayTotalTime += 5;
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        SaveManager.save();
+        long made = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(made <= 512, $"a save with its records unchanged made {made} B");
+        Assert.Contains("\"firstDayPlayTotalTime\": " + p.firstDayPlayTotalTime, File.ReadAllText(fx.SavePath));
+        Assert.Equal(before.Length, new FileInfo(fx.SavePath).Length);
+    }
+
+    /// <summary>A record's kept text is never written once the record changed: changed in place, replaced by
+    /// another, removed, or moved to another place in the list. Each save's file is what the serializer
+    /// writes for the profile as it is then.</summary>
+    [Fact]
+    public void AKeptRecordTextIsNeverWrittenForAChangedRecord()
+    {
+        var p = Player.Instance;
+        for (int level = 1; level <= 4; level++) p.levelInfoList.Add(new LevelInfo(level, 1, IQScore: 0.5f, throughTime: 3f));
+        SaveManager.save();
+        var changes = new (string What, Action Change)[]
+        {
+            ("a star in place", () => p.levelInfoList[1].star = 3),
+            ("a float's sign only", () => p.levelInfoList[2].IQScore = -0f),
+            ("the play flag", () => p.levelInfoList[0].play = true),
+            ("a record replaced", () => p.levelInfoList[3] = new LevelInfo(9, 2, throughTime: 1.5f)),
+            ("a record removed", () => p.levelInfoList.RemoveAt(0)),
+            ("two swapped", () => (p.levelInfoList[0], p.levelInfoList[1]) = (p.levelInfoList[1], p.levelInfoList[0])),
+            ("a record added", () => p.levelInfoList.Add(new LevelInfo(12, 3, extraIQScore: 2f))),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            SaveManager.save();
+            var stored = fx.ReadSave().GetProperty("levelInfoList").EnumerateArray().Select(e => e.GetString()).ToList();
+            var expected = p.levelInfoList.Select(r => JsonSerializer.Serialize(r, GameJson.Save)).ToList();
+            Assert.True(expected.SequenceEqual(stored), $"after {what} the file holds stale record texts");
+        }
+    }
+
     [Fact]
     public void AFirstStartWritesTheFifteenKeysInOrder()
     {

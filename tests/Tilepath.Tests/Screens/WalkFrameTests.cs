@@ -4,54 +4,95 @@ using Tilepath.Board;
 namespace Tilepath.Tests.Screens;
 
 /// <summary>
-/// The allocation guard of the steady frames, extended to walks: once the star flights and the walk's
-/// pieces have been made, a walk allocates only in the frames of its events (a star taken, a star
-/// landing in its slot, the arrival with its save), never in the frames in between. An allocation
-/// count over the real game, headless, not a timing assertion.
+/// The allocation guard of the steady frames, extended to walks and drops: once the star flights, the
+/// walk's pieces and their tweens have been made, a warm walk makes no garbage but the first day's play
+/// clock's save (a few hundred bytes every few seconds), and a warm drop, with the walk's set-up, only
+/// what a board's new kinds of falling piece need the first time. Allocation counts over the real game,
+/// headless, not timing assertions.
 /// </summary>
 public class WalkFrameTests
 {
-    private sealed class Walk
+    private sealed class Phase
     {
-        public int Frames, Allocating, Stars;
+        public int Frames, Allocating, Stars, Saves, NewPieces;
         public long Bytes;
+        public double Seconds;
+        /// <summary>The frame-rate label's measurements (every half second of real time) a phase can see.</summary>
+        public int LabelTexts => (int)(Seconds / 0.5) + 1;
+        public override string ToString() =>
+            $"{Bytes} B in {Allocating} of {Frames} frames, {Stars} stars, {Saves} saves, {NewPieces} pieces made";
     }
 
     [Fact]
-    public void AWarmWalkAllocatesOnlyInTheFramesOfItsEvents()
+    public void AWarmWalkAndDropMakeNextToNoGarbage()
     {
         var data = Directory.CreateTempSubdirectory("tilepath-walks-").FullName;
         // The debug map check plays each level's stored solution and goes on to the next level.
         var options = HostOptions.Parse(["--headless", "--fixed-step", "--frames", "6000", "--data-dir", data,
             "--debug", "--check-path", "--unlock", "6", "--level", "1"]);
-        var walks = new SortedDictionary<int, Walk>();
+        var walks = new SortedDictionary<int, Phase>();
+        var drops = new SortedDictionary<int, Phase>();
+        int writes = 0, pieces = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
         var loop = new HostLoop(options)
         {
             OnFrame = f =>
             {
                 var board = GridManager.inst;
-                if (board?.hero?.moving != true) return;
+                double now = clock.Elapsed.TotalSeconds, seconds = now - last;
+                last = now;
+                int saves = JsonFileManager.WriteCount - writes;
+                writes = JsonFileManager.WriteCount;
+                if (board == null) return;
+                bool walking = board.hero?.moving == true;
+                bool dropping = !walking && board.isSuccess && PiecesFalling(board);
+                if (!walking && !dropping) return;
                 int level = Player.Instance.getCurGameLevel();
-                if (!walks.TryGetValue(level, out var w)) walks[level] = w = new Walk();
-                w.Frames++;
-                w.Stars = board.tmpStarAmount;
-                if (f.AllocatedBytes > 0) { w.Allocating++; w.Bytes += f.AllocatedBytes; }
+                var phases = walking ? walks : drops;
+                if (!phases.TryGetValue(level, out var p)) phases[level] = p = new Phase();
+                p.Frames++;
+                p.Seconds += seconds;
+                p.Stars = board.tmpStarAmount;
+                p.Saves += saves;
+                // Pieces stay under the drop holder once they have fallen: the new ones are its growth.
+                int made = board.gridDropContent?.childCount ?? 0;
+                if (made > pieces) { p.NewPieces += made - pieces; pieces = made; }
+                if (f.AllocatedBytes > 0) { p.Allocating++; p.Bytes += f.AllocatedBytes; }
             },
         };
         Assert.Equal(0, loop.Run());
 
-        // Levels 1 and 2 make the star flights and pools the later walks use.
+        // Levels 1 and 2 make the star flights, the pools and the kept tweens the later walks use.
         var warm = walks.Where(kv => kv.Key >= 3).ToList();
         Assert.True(warm.Count >= 3, $"only levels {string.Join(", ", walks.Keys)} were walked");
         foreach (var (level, w) in warm)
         {
             Assert.True(w.Frames > 60, $"level {level}: a walk of {w.Frames} frames");
-            // per star: the frame it is taken and the frame it lands; one more for the walk's end
-            Assert.True(w.Allocating <= 2 * w.Stars + 1,
-                $"level {level}: {w.Allocating} of {w.Frames} walk frames allocated ({w.Bytes} bytes) with {w.Stars} stars taken");
-            // and little in those: a star's tweens and figure, the arrival's save (about 4 KB)
-            Assert.True(w.Bytes <= w.Stars * 1024 + 6 * 1024,
-                $"level {level}: its walk allocated {w.Bytes} bytes in {w.Allocating} frames with {w.Stars} stars taken");
+            // Only the frames of the play clock's saves allocate, and little in those; and the debug run's
+            // frame-rate label, whose text is made anew at a measurement (every half second of real
+            // time) when the rate is past its table (an unpaced headless run).
+            Assert.True(w.Allocating <= w.Saves + w.LabelTexts, $"level {level}'s walk: {w}");
+            Assert.True(w.Bytes <= w.Saves * 512L + w.LabelTexts * 96L, $"level {level}'s walk: {w}");
         }
+        var warmDrops = drops.Where(kv => kv.Key >= 3).ToList();
+        Assert.True(warmDrops.Count >= 3, $"only levels {string.Join(", ", drops.Keys)} dropped tiles");
+        foreach (var (level, d) in warmDrops)
+        {
+            // The walk's set-up (its line, its path, its record) and the drop's sound and shake: a few
+            // frames; a board with more pieces of a kind than fell before makes them (their objects, first
+            // clips and pictures), about 3 KB each.
+            Assert.True(d.Allocating <= 3 + d.Saves + d.LabelTexts, $"level {level}'s drop: {d}");
+            Assert.True(d.Bytes <= 1024 + 3584L * d.NewPieces + 512L * d.Saves + 96L * d.LabelTexts, $"level {level}'s drop: {d}");
+        }
+        Assert.Contains(warmDrops, kv => kv.Value.NewPieces == 0 && kv.Value.Bytes <= 512);
+    }
+
+    private static bool PiecesFalling(GridManager board)
+    {
+        if (board.gridDropContent is not { } holder) return false;
+        for (int i = 0; i < holder.childCount; i++)
+            if (holder.GetChild(i).gameObject.activeSelf) return true;
+        return false;
     }
 }

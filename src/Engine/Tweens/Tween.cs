@@ -150,8 +150,7 @@ public class Tween
     /// a tween still active, one inside a sequence, one that is not a transform's, or one whose target is gone.</summary>
     public bool Rerun(Vector3 end)
     {
-        if (IsActive || parent != null || transform == null || system == null || kind == Kind.Sequence || TargetDestroyed)
-            return false;
+        if (!Rerunnable) return false;
         to = end;
         elapsed = 0f;
         started = false;
@@ -159,7 +158,7 @@ public class Tween
         completedLoops = 0;
         IsComplete = false;
         IsKilled = false;
-        system.Add(this);
+        system!.Add(this); // there: Rerunnable looked
         return true;
     }
 
@@ -171,11 +170,9 @@ public class Tween
     /// target is gone. Its owner alone may call this, and only on a tween it never handed to anyone.</summary>
     internal bool Renew(Vector3 end, float duration)
     {
-        if (IsActive || listed || parent != null || transform == null || system == null || kind == Kind.Sequence || TargetDestroyed)
-            return false;
+        if (listed || !Rerunnable) return false;
         Target = transform;
         Duration = Math.Max(0f, float.IsNaN(duration) ? 0f : duration);
-        to = end;
         from = default;
         jumpPower = 0f;
         jumpCount = 0;
@@ -187,15 +184,11 @@ public class Tween
         unscaled = false;
         onComplete = null;
         onUpdate = null;
-        elapsed = 0f;
-        started = false;
-        playing = true;
-        completedLoops = 0;
-        IsComplete = false;
-        IsKilled = false;
-        system.Add(this);
-        return true;
+        return Rerun(end);
     }
+
+    private bool Rerunnable =>
+        !IsActive && parent == null && transform != null && system != null && kind != Kind.Sequence && !TargetDestroyed;
 
     /// <summary>Jumps to the end value (of the last cycle; of the current cycle for endless loops) and
     /// runs the completion callback.</summary>

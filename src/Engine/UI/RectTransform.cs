@@ -16,33 +16,14 @@ public sealed class RectTransform : Component
     private Vector2 pivotValue = new(0.5f, 0.5f);
     private Vector2 sizeDeltaValue = new(100f, 100f);
 
-    // The setters below change the layout without a callback of their own: a capturing one was garbage at
-    // every set, and glyphs are sized whenever the IQ figure changes.
-    public Vector2 anchorMin
-    {
-        get => anchorMinValue;
-        set { var saved = BeginLayout(); anchorMinValue = value; EndLayout(saved); }
-    }
-
-    public Vector2 anchorMax
-    {
-        get => anchorMaxValue;
-        set { var saved = BeginLayout(); anchorMaxValue = value; EndLayout(saved); }
-    }
+    public Vector2 anchorMin { get => anchorMinValue; set => SetLayout(ref anchorMinValue, value); }
+    public Vector2 anchorMax { get => anchorMaxValue; set => SetLayout(ref anchorMaxValue, value); }
 
     /// <summary>The point of the box (fractions of its size, origin bottom-left) that sits at the
     /// transform's position and about which it scales.</summary>
-    public Vector2 pivot
-    {
-        get => pivotValue;
-        set { var saved = BeginLayout(); pivotValue = value; EndLayout(saved); }
-    }
+    public Vector2 pivot { get => pivotValue; set => SetLayout(ref pivotValue, value); }
 
-    public Vector2 sizeDelta
-    {
-        get => sizeDeltaValue;
-        set { var saved = BeginLayout(); sizeDeltaValue = value; EndLayout(saved); }
-    }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => SetLayout(ref sizeDeltaValue, value); }
 
     /// <summary>The pivot's offset from the anchors' reference point.</summary>
     public Vector2 anchoredPosition
@@ -132,6 +113,15 @@ public sealed class RectTransform : Component
 
     /// <summary>Applies a change of anchors, pivot or size: this element keeps its anchored position and
     /// its child elements keep theirs in the new box.</summary>
+    /// <summary>A change of one of the layout's values, as <see cref="ChangeLayout"/> without a callback: a
+    /// capturing one was garbage at every set, and glyphs are sized whenever the IQ figure changes.</summary>
+    private void SetLayout(ref Vector2 field, Vector2 value)
+    {
+        var saved = BeginLayout();
+        field = value;
+        EndLayout(saved);
+    }
+
     private void ChangeLayout(Action change)
     {
         var saved = BeginLayout();

@@ -90,6 +90,41 @@ public sealed class DropManager : Component
     /// <summary>Does nothing (kept for scene buttons).</summary>
     public void create() { }
 
+    /// <summary>
+    /// Makes, while the board is built, the falling pieces its drop may need: as many pieces of each kind as
+    /// the board has tiles of that kind, counting those already made (free or still falling), and the
+    /// pictures of the tiles' skins. They go to the end of their pools, so a drop takes the same pieces in
+    /// the same order as when it made them itself, and a walk's drop makes no garbage for them.
+    /// </summary>
+    public void prepareFor(GridManager board)
+    {
+        foreach (var line in board.GridArr)
+        {
+            if (line == null) continue;
+            foreach (var tile in line)
+            {
+                if (tile == null) continue;
+                string key = DropRules.pieceKey(tile.forbidMove, tile.bridge);
+                needed[key] = needed.GetValueOrDefault(key) + 1;
+                var skin = GridDrop.skinOf(tile);
+                DropPieceArt.topSprite(skin, key);
+            }
+        }
+        foreach (var (key, count) in needed)
+        {
+            int have = GridDrop.piecesMade(key, board.gridDropContent);
+            for (int i = have; i < count; i++)
+            {
+                var piece = GridDrop.createPiece(key);
+                if (piece == null) break;
+                GridDrop.destroyGridDrop(piece);
+            }
+        }
+        needed.Clear();
+    }
+
+    private readonly Dictionary<string, int> needed = new(StringComparer.Ordinal);
+
     /// <summary>Drops every tile that is not on the found path.</summary>
     public void hideOutGrid()
     {

@@ -72,15 +72,34 @@ public sealed class GridDrop : Component
     }
 
     /// <summary>A new piece of the tile's kind from the drop's templates, at the world origin.</summary>
-    public static GridDrop? createDropGrid(GridComponent tile)
+    public static GridDrop? createDropGrid(GridComponent tile) => createPiece(DropRules.pieceKey(tile.forbidMove, tile.bridge));
+
+    /// <summary>A new piece of a pool key's kind, hidden, at the world origin.</summary>
+    internal static GridDrop? createPiece(string key)
     {
-        var drop = DropManager.inst;
-        var prefab = drop?.templateFor(DropRules.pieceKey(tile.forbidMove, tile.bridge));
+        var prefab = DropManager.inst?.templateFor(key);
         if (prefab == null) return null;
         var go = prefab.Instantiate(Runtime.Scene, null);
         go.transform.position = Vector3.Zero;
         go.transform.localEulerAngles = Vector3.Zero;
-        return go.GetComponent<GridDrop>();
+        var piece = go.GetComponent<GridDrop>();
+        if (piece != null) piece.key = key;
+        return piece;
+    }
+
+    /// <summary>Pieces of a kind that exist: free in its pool, or falling under <paramref name="holder"/>.</summary>
+    internal static int piecesMade(string key, Transform? holder)
+    {
+        int n = 0;
+        if (GridDictionary.TryGetValue(key, out var free))
+            foreach (var p in free) if (!p.IsDestroyed && !p.gameObject.IsDestroyed) n++;
+        if (holder == null) return n;
+        for (int i = 0; i < holder.childCount; i++)
+        {
+            var go = holder.GetChild(i).gameObject;
+            if (go.activeSelf && go.GetComponent<GridDrop>() is { moving: true } p && p.key == key) n++;
+        }
+        return n;
     }
 
     /// <summary>Hides a piece and puts it back in its kind's pool, once.</summary>
@@ -102,7 +121,9 @@ public sealed class GridDrop : Component
     public void setGrid(GridComponent tile) => grid = tile;
 
     /// <summary>The tile's skin; a tile without one of its own wears its kind's picture.</summary>
-    public string getSkinByGrid(GridComponent tile)
+    public string getSkinByGrid(GridComponent tile) => skinOf(tile);
+
+    internal static string skinOf(GridComponent tile)
     {
         if (!string.IsNullOrEmpty(tile.skin)) return tile.skin;
         var k = tile.key;

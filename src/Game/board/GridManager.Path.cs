@@ -180,9 +180,11 @@ public sealed partial class GridManager
         effect.reset();
     }
 
-    /// <summary>Debug runs with the map check on replay the stored solution a second after every build.</summary>
+    /// <summary>The drop's pieces are made with the board; debug runs with the map check on replay the
+    /// stored solution a second after every build.</summary>
     partial void onBoardBuilt()
     {
+        DropManager.inst?.prepareFor(this);
         if (Runtime.IsDebugBuild && AutoSafeRect.inst != null && AutoSafeRect.inst.isCheckPath)
             Invoke(nameof(checkMapCanThreeStarThough), MapCheckDelay);
     }

@@ -54,7 +54,9 @@ internal sealed class FiniteFloatConverter : JsonConverter<float>
         return (float)d;
     }
 
-    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => WriteFinite(writer, value);
+
+    internal static void WriteFinite(Utf8JsonWriter writer, float value)
     {
         if (!float.IsFinite(value)) throw new JsonException($"{value} cannot be written as a number");
         writer.WriteNumberValue(value);

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Tilepath.Engine;
 
 namespace Tilepath;
@@ -30,7 +29,6 @@ public static class JsonFileManager
     private static string? pathFolder, filePath, tmpTarget, tmpPath, tmpFolder;
     private static ArrayBufferWriter<byte>? output;
     private static Utf8JsonWriter? writer;
-    private static JsonTypeInfo<SaveData>? saveInfo;
 
     /// <summary>How a file is renamed; tests replace it to make the move fail.</summary>
     internal static Action<string, string> moveFile = (from, to) => File.Move(from, to);
@@ -159,7 +157,8 @@ public static class JsonFileManager
         }
     }
 
-    /// <summary>The record's text and its newline, in the buffer kept between saves (valid until the next).</summary>
+    /// <summary>The record's text and its newline, in the buffer kept between saves (valid until the next):
+    /// the bytes <see cref="serialize"/> makes, with one newline.</summary>
     private static ReadOnlyMemory<byte> Serialize(SaveData data)
     {
         var buffer = output ??= new ArrayBufferWriter<byte>(8192);
@@ -176,7 +175,7 @@ public static class JsonFileManager
             SkipValidation = true,
         });
         w.Reset(buffer);
-        JsonSerializer.Serialize(w, data, saveInfo ??= (JsonTypeInfo<SaveData>)GameJson.Save.GetTypeInfo(typeof(SaveData)));
+        data.WriteTo(w);
         w.Flush();
         buffer.Write("\n"u8);
         return buffer.WrittenMemory;

@@ -48,7 +48,7 @@ public sealed class SaveFileTests : IDisposable
 
     /// <summary>The first day's clock saves every few seconds with nothing else changed: such a save keeps
     /// the level records' texts, the paths, the text's buffer and writer of the one before, and makes little
-    /// more than the file's handle and the serializer's own few hundred bytes. Counted in bytes, warm.</summary>
+    /// more than the file's handle. Counted in bytes, warm.</summary>
     [Fact]
     public void ASaveWithTheRecordsUnchangedMakesNextToNoGarbage()
     {
@@ -61,9 +61,50 @@ public sealed class SaveFileTests : IDisposable
         long start = GC.GetAllocatedBytesForCurrentThread();
         SaveManager.save();
         long made = GC.GetAllocatedBytesForCurrentThread() - start;
-        Assert.True(made <= 512, $"a save with its records unchanged made {made} B");
+        Assert.True(made <= 128, $"a save with its records unchanged made {made} B");
         Assert.Contains("\"firstDayPlayTotalTime\": " + p.firstDayPlayTotalTime, File.ReadAllText(fx.SavePath));
         Assert.Equal(before.Length, new FileInfo(fx.SavePath).Length);
+    }
+
+    /// <summary>The save writes its record by hand: the file is byte for byte what the serializer makes of
+    /// the same record with the save's options, and one newline, over records of every shape (no list,
+    /// null texts, texts that need escaping, floats from the smallest to the largest, negative zero,
+    /// extreme integers); a float that is not a number fails the save alike and leaves the file as it was.</summary>
+    [Fact]
+    public void TheHandWrittenRecordIsTheSerializersBytes()
+    {
+        var records = new List<SaveData>
+        {
+            new(),
+            new() { levelInfoList = null },
+            new() { levelInfoList = new() { null, "", "{\n  \"star\": 3\n}" }, volume = true, IQScore = -0f },
+            new()
+            {
+                levelInfoList = new() { "quote \" back \\ slash / tab \t nl \n cr \r bell \u0007", "é ü ß 中文 😀 <>&'+`", "\u2028\u2029\ud800" },
+                level = int.MaxValue, adPlan = int.MinValue, gamePlan = -1, Year = 2024, Month = 12, Day = 31, Hour = 23, Minute = 59,
+                Second = 59, secondLogin = 1, firstDayPlayTotalTime = 12345, firstDayPlayTotalTimeStatus = 7, IQScore = float.MaxValue,
+            },
+            new() { IQScore = float.Epsilon },
+            new() { IQScore = 0.1f },
+            new() { IQScore = 1e-7f },
+            new() { IQScore = 123456.78f },
+            new() { IQScore = -float.MaxValue },
+        };
+        foreach (var record in records)
+        {
+            Assert.True(JsonFileManager.save(record));
+            var expected = JsonSerializer.SerializeToUtf8Bytes(record, GameJson.Save).Concat("\n"u8.ToArray()).ToArray();
+            Assert.Equal(expected, File.ReadAllBytes(fx.SavePath));
+        }
+        var before = File.ReadAllBytes(fx.SavePath);
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+        {
+            Assert.Throws<JsonException>(() => JsonSerializer.SerializeToUtf8Bytes(new SaveData { IQScore = bad }, GameJson.Save));
+            Assert.False(JsonFileManager.save(new SaveData { IQScore = bad }));
+            Assert.Equal(before, File.ReadAllBytes(fx.SavePath));
+        }
+        Assert.True(JsonFileManager.save(records[3]));   // and the next save is whole again
+        Assert.Equal(JsonSerializer.SerializeToUtf8Bytes(records[3], GameJson.Save).Concat("\n"u8.ToArray()), File.ReadAllBytes(fx.SavePath));
     }
 
     /// <summary>A record's kept text is never written once the record changed: changed in place, replaced by

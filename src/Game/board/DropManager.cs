@@ -90,40 +90,19 @@ public sealed class DropManager : Component
     /// <summary>Does nothing (kept for scene buttons).</summary>
     public void create() { }
 
-    /// <summary>
-    /// Makes, while the board is built, the falling pieces its drop may need: as many pieces of each kind as
-    /// the board has tiles of that kind, counting those already made (free or still falling), and the
-    /// pictures of the tiles' skins. They go to the end of their pools, so a drop takes the same pieces in
-    /// the same order as when it made them itself, and a walk's drop makes no garbage for them.
-    /// </summary>
+    /// <summary>Finds, while the board is built, the pictures of its tiles' skins for the pieces a drop
+    /// throws, so the drop does not look for them. (The pieces themselves are made when first needed: made
+    /// earlier they would come before the star flights in the order of the scene's objects, which breaks
+    /// ties in the drawing order.)</summary>
     public void prepareFor(GridManager board)
     {
         foreach (var line in board.GridArr)
         {
             if (line == null) continue;
             foreach (var tile in line)
-            {
-                if (tile == null) continue;
-                string key = DropRules.pieceKey(tile.forbidMove, tile.bridge);
-                needed[key] = needed.GetValueOrDefault(key) + 1;
-                var skin = GridDrop.skinOf(tile);
-                DropPieceArt.topSprite(skin, key);
-            }
+                if (tile != null) DropPieceArt.topSprite(GridDrop.skinOf(tile), DropRules.pieceKey(tile.forbidMove, tile.bridge));
         }
-        foreach (var (key, count) in needed)
-        {
-            int have = GridDrop.piecesMade(key, board.gridDropContent);
-            for (int i = have; i < count; i++)
-            {
-                var piece = GridDrop.createPiece(key);
-                if (piece == null) break;
-                GridDrop.destroyGridDrop(piece);
-            }
-        }
-        needed.Clear();
     }
-
-    private readonly Dictionary<string, int> needed = new(StringComparer.Ordinal);
 
     /// <summary>Drops every tile that is not on the found path.</summary>
     public void hideOutGrid()

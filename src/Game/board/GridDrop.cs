@@ -87,21 +87,6 @@ public sealed class GridDrop : Component
         return piece;
     }
 
-    /// <summary>Pieces of a kind that exist: free in its pool, or falling under <paramref name="holder"/>.</summary>
-    internal static int piecesMade(string key, Transform? holder)
-    {
-        int n = 0;
-        if (GridDictionary.TryGetValue(key, out var free))
-            foreach (var p in free) if (!p.IsDestroyed && !p.gameObject.IsDestroyed) n++;
-        if (holder == null) return n;
-        for (int i = 0; i < holder.childCount; i++)
-        {
-            var go = holder.GetChild(i).gameObject;
-            if (go.activeSelf && go.GetComponent<GridDrop>() is { moving: true } p && p.key == key) n++;
-        }
-        return n;
-    }
-
     /// <summary>Hides a piece and puts it back in its kind's pool, once.</summary>
     public static void destroyGridDrop(GridDrop piece)
     {

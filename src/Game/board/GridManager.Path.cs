@@ -180,7 +180,7 @@ public sealed partial class GridManager
         effect.reset();
     }
 
-    /// <summary>The drop's pieces are made with the board; debug runs with the map check on replay the
+    /// <summary>The drop's pictures are found with the board; debug runs with the map check on replay the
     /// stored solution a second after every build.</summary>
     partial void onBoardBuilt()
     {

@@ -7,7 +7,7 @@ namespace Tilepath.Tests.Screens;
 /// The allocation guard of the steady frames, extended to walks and drops: once the star flights, the
 /// walk's pieces and their tweens have been made, a warm walk makes no garbage but the first day's play
 /// clock's save (the file's handle, every few seconds), and a warm drop, with the walk's set-up, a few
-/// hundred bytes and what a piece falling for the first time needs. Allocation counts over the real game,
+/// hundred bytes and what a board's new pieces need when they are made. Allocation counts over the real game,
 /// headless, not timing assertions.
 /// </summary>
 public class WalkFrameTests
@@ -20,7 +20,7 @@ public class WalkFrameTests
         /// <summary>The frame-rate label's measurements (every half second of real time) a phase can see.</summary>
         public int LabelTexts => (int)(Seconds / 0.5) + 1;
         public override string ToString() =>
-            $"{Bytes} B in {Allocating} of {Frames} frames, {Stars} stars, {Saves} saves, {NewPieces} pieces falling for the first time";
+            $"{Bytes} B in {Allocating} of {Frames} frames, {Stars} stars, {Saves} saves, {NewPieces} pieces made";
     }
 
     [Fact]
@@ -55,8 +55,7 @@ public class WalkFrameTests
                 p.Seconds += seconds;
                 p.Stars = board.tmpStarAmount;
                 p.Saves += saves;
-                // Pieces stay under the drop holder once they have fallen: those falling for the first time
-                // are its growth.
+                // Pieces stay under the drop holder once they have fallen: the new ones are its growth.
                 int made = board.gridDropContent?.childCount ?? 0;
                 if (made > pieces) { p.NewPieces += made - pieces; pieces = made; }
                 if (f.AllocatedBytes > 0) { p.Allocating++; p.Bytes += f.AllocatedBytes; }
@@ -81,9 +80,10 @@ public class WalkFrameTests
         foreach (var (level, d) in warmDrops)
         {
             // The walk's set-up (its record, its lists grown for a longer walk than before) in a few frames;
-            // the pieces are made with the board, but one falling for the first time takes its first clips.
+            // a board with more pieces of a kind than fell before makes them (their objects and first
+            // clips), about 3 KB each.
             Assert.True(d.Allocating <= 3 + d.Saves + d.LabelTexts, $"level {level}'s drop: {d}");
-            Assert.True(d.Bytes <= 1536 + 1024L * d.NewPieces + 128L * d.Saves + 96L * d.LabelTexts, $"level {level}'s drop: {d}");
+            Assert.True(d.Bytes <= 1536 + 3584L * d.NewPieces + 128L * d.Saves + 96L * d.LabelTexts, $"level {level}'s drop: {d}");
         }
         Assert.Contains(warmDrops, kv => kv.Value.NewPieces == 0 && kv.Value.Bytes <= 512);
     }

@@ -50,11 +50,25 @@ internal sealed unsafe class RaylibFonts : IDisposable
             byte[] data;
             try { data = File.ReadAllBytes(f); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return f; } // raylib's loader says so
+            // One after the other on one worker, smallest first: the window opening meanwhile wants the
+            // processor more than the sizes want to be early (the first frame needs one or two of them).
+            var made = new TaskCompletionSource<Raster?>?[Sizes.Length];
             for (int i = 0; i < Sizes.Length; i++)
             {
-                int size = Sizes[i];
-                if (size < AheadBelow) ahead[i] = Task.Run(() => Raster.Make(data, size, codepoints));
+                if (Sizes[i] >= AheadBelow) continue;
+                var m = new TaskCompletionSource<Raster?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                made[i] = m;
+                ahead[i] = m.Task;
             }
+            Task.Run(() =>
+            {
+                for (int i = 0; i < Sizes.Length; i++)
+                {
+                    if (made[i] is not { } m) continue;
+                    try { m.SetResult(Raster.Make(data, Sizes[i], codepoints)); }
+                    catch (Exception e) { m.SetException(e); }
+                }
+            });
             return f;
         });
     }

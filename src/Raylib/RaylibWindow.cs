@@ -178,6 +178,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         {
             drawnOnce = true;
             readAhead.StartLater();
+            fonts.StartLater();
         }
         else if (readAhead.Count > 0) readAhead.Step();
     }

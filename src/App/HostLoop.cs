@@ -127,7 +127,8 @@ public sealed class HostLoop
             var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
             // Paced to the clock's own rate: the game sets the same as it boots.
             try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate,
-                    Deferred(() => art.Value.Loading), Deferred(() => art.Value.Later), Deferred(() => art.Value.First)); }
+                    readAhead: Deferred(() => art.Value.Loading), readNext: Deferred(() => art.Value.First),
+                    readLater: Deferred(() => art.Value.Later)); }
             catch (InvalidOperationException e) { return Fail(1, e.Message); }
             Window = window;
             StartTrace.Mark("window");

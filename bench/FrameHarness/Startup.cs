@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Tilepath.App;
+using Tilepath.Engine;
 
 namespace Tilepath.FrameHarness;
 
@@ -19,6 +20,7 @@ public static class Startup
     /// the game's start makes none), one frame in a window.</summary>
     public static int GameChild(string device, string data)
     {
+        StartTrace.Mark("main");
         var options = HostOptions.Parse(["--frames", "1", "--device", device, "--data-dir", data]);
         var loop = new HostLoop(options)
         {
@@ -28,7 +30,9 @@ public static class Startup
                 Console.WriteLine($"first-frame\t{SinceParent(now):0.0}\t{Raylib.GetScreenWidth()}\t{Raylib.GetScreenHeight()}");
             },
         };
-        return loop.Run();
+        int code = loop.Run();
+        foreach (var m in StartTrace.Marks()) Console.WriteLine($"mark\t{m.Name}\t{SinceParent(m.At):0.0}\t{m.Thread}");
+        return code;
     }
 
     private static double SinceParent(long now)
@@ -55,9 +59,46 @@ public static class Startup
             int w = int.Parse(g[2], CultureInfo.InvariantCulture), h = int.Parse(g[3], CultureInfo.InvariantCulture);
             var bare = Child.Run(Child.Replay, ["first-frame", g[2], g[3]]);
             var b = Child.Field(bare, "first-frame") ?? throw new InvalidOperationException("the bare window reported no first frame:\n" + bare);
+            Trace(game, "game");
+            Trace(bare, "bare");
             result.Add(new Round(double.Parse(g[1], CultureInfo.InvariantCulture), double.Parse(b[1], CultureInfo.InvariantCulture), w, h));
         }
+        if (StartTrace.On) PrintTrace(Console.Out);
         return result;
+    }
+
+    /// <summary>With TILEPATH_START_TRACE=1 (children inherit it), the steps of the start each child
+    /// reported: per step, the median time since its process started, over the rounds, and each round's
+    /// (steps of a thread other than the window's are marked with its number).</summary>
+    private static void PrintTrace(TextWriter to)
+    {
+        foreach (var (who, steps) in traced)
+        {
+            to.WriteLine($"start-up steps  {who}: median ms since its process started (each round's)");
+            foreach (var (step, at) in steps.OrderBy(s => Median(s.Value)))
+                to.WriteLine($"                {step,-18} {Median(at),7:0.0}   ({string.Join(' ', at.Select(a => a.ToString("0", CultureInfo.InvariantCulture)))})");
+        }
+        traced.Clear();
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static readonly Dictionary<string, Dictionary<string, List<double>>> traced = new();
+
+    private static void Trace(string output, string who)
+    {
+        if (!traced.TryGetValue(who, out var steps)) traced[who] = steps = new();
+        foreach (var f in Child.Fields(output, "mark"))
+        {
+            // the window's thread is the program's first (1)
+            var key = f[1] + (f[3] == "1" ? "" : "@" + f[3]);
+            if (!steps.TryGetValue(key, out var l)) steps[key] = l = new();
+            l.Add(double.Parse(f[2], CultureInfo.InvariantCulture));
+        }
     }
 }
 

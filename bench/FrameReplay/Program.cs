@@ -57,12 +57,29 @@ namespace Tilepath.FrameReplay
         /// FRAME_HARNESS_T0), to the end of the first frame.</summary>
         public static int FirstFrame(int width, int height)
         {
+            bool trace = Environment.GetEnvironmentVariable("TILEPATH_START_TRACE") == "1";
+            long start = Stopwatch.GetTimestamp();
             BareWindow.Open(width, height);
+            long opened = Stopwatch.GetTimestamp(), drawn = 0;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(12, 12, 16, 255));
+            if (trace)
+            {
+                // the frame's drawing apart from its presenting, as the game's trace has it
+                Rlgl.DrawRenderBatchActive();
+                drawn = Stopwatch.GetTimestamp();
+            }
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
             Console.WriteLine($"first-frame\t{SinceHarness(now):0.0}");
+            if (trace)
+            {
+                // the steps of the game's trace (TILEPATH_START_TRACE) that a bare window has
+                Console.WriteLine($"mark\trun\t{SinceHarness(start):0.0}\t1");
+                Console.WriteLine($"mark\topened\t{SinceHarness(opened):0.0}\t1");
+                Console.WriteLine($"mark\tdrawn\t{SinceHarness(drawn):0.0}\t1");
+                Console.WriteLine($"mark\tpresented\t{SinceHarness(now):0.0}\t1");
+            }
             Raylib.CloseWindow();
             return 0;
         }

@@ -57,6 +57,7 @@ public sealed class HostLoop
     public int Run()
     {
         var startup = Stopwatch.StartNew();
+        StartTrace.Mark("run");
         foreach (var w in options.Warnings) Log.Warning(w);
 
         ScriptedPointerSource? replay = null;
@@ -75,6 +76,7 @@ public sealed class HostLoop
         DataFolderLock folderLock;
         try { folderLock = DataFolderLock.Acquire(options.Game.DataDir); }
         catch (DataFolderInUseException e) { return Fail(1, e.Message); }
+        StartTrace.Mark("locked");
 
         var clock = new GameClock { fixedStepMode = options.FixedStep };
         RaylibWindow? window = null;
@@ -95,6 +97,7 @@ public sealed class HostLoop
             }
 
             if (RaylibWindow.DisplayProblemBeforeOpening is { } problem) return Fail(1, problem);
+            StartTrace.Mark("probed");
             // The window opens first, on this thread, at once: opening it is most of a start. Meanwhile a
             // worker makes the scene, opens the sound device (the game's music starts while it boots), boots
             // the game and ticks and builds its first frame, and the window decodes the game's pictures;
@@ -103,25 +106,32 @@ public sealed class HostLoop
             string? soundWarning = null;
             Scene? scene = null;
             // Named by the window's worker, so that the window opens at once.
-            var art = new Lazy<(string[] First, string[] Later)>(ArtFiles);
+            var art = new Lazy<(string[] Loading, string[] First, string[] Later)>(ArtFiles);
             // The loading screen's first frame comes first, from a scene of its own: the window draws it as
             // soon as it is open, while the boot goes on.
             var picture = new TaskCompletionSource<RenderList?>(TaskCreationOptions.RunContinuationsAsynchronously);
             early = Task.Run(() =>
             {
+                StartTrace.Mark("worker");
                 picture.TrySetResult(LoadingPicture(options.Game));
+                StartTrace.Mark("picture");
                 scene = NewScene(clock);
                 audio = RaylibAudioDevice.OpenOrSilent(w => soundWarning = w);
                 AudioSystem.Of(scene).Device = audio;
                 GameEntry.Boot(scene, options.Game);
-                return TickFirst(scene, replay, builder);
+                StartTrace.Mark("booted");
+                var f = TickFirst(scene, replay, builder);
+                StartTrace.Mark("ticked");
+                return f;
             });
             var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
             // Paced to the clock's own rate: the game sets the same as it boots.
             try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate,
-                    Deferred(() => art.Value.First), Deferred(() => art.Value.Later)); }
+                    readAhead: Deferred(() => art.Value.Loading), readNext: Deferred(() => art.Value.First),
+                    readLater: Deferred(() => art.Value.Later)); }
             catch (InvalidOperationException e) { return Fail(1, e.Message); }
             Window = window;
+            StartTrace.Mark("window");
             return Play(() =>
             {
                 FirstFrame first;
@@ -294,20 +304,24 @@ public sealed class HostLoop
     }
 
     /// <summary>The game's pictures, which the window reads ahead: every texture the game draws is a file
-    /// of the assets' Art folder. The first screen's come first and are decoded while the window opens.</summary>
-    private static (string[] First, string[] Later) ArtFiles()
+    /// of the assets' Art folder. The loading screen's are decoded while the window opens, the rest of the
+    /// first screen's once it is open, the others after the first frame.</summary>
+    private static (string[] Loading, string[] First, string[] Later) ArtFiles()
     {
         try
         {
             var dir = Path.Combine(Resources.Root, "Art");
-            if (!Directory.Exists(dir)) return ([], []);
-            var first = ScreenTemplates.FirstScreenArt.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))).ToArray();
-            var later = Directory.GetFiles(dir, "*.png").Select(Path.GetFullPath).Except(first, StringComparer.Ordinal).ToArray();
-            return (first, later);
+            if (!Directory.Exists(dir)) return ([], [], []);
+            static string[] Files(IEnumerable<string> art) => art.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))).ToArray();
+            var loading = Files(ScreenTemplates.LoadingArt);
+            var first = Files(ScreenTemplates.FirstScreenArt).Except(loading, StringComparer.Ordinal).ToArray();
+            var later = Directory.GetFiles(dir, "*.png").Select(Path.GetFullPath).Except(loading, StringComparer.Ordinal)
+                .Except(first, StringComparer.Ordinal).ToArray();
+            return (loading, first, later);
         }
         catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException)
         {
-            return ([], []); // the boot reports a missing assets folder
+            return ([], [], []); // the boot reports a missing assets folder
         }
     }
 

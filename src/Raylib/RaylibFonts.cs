@@ -24,8 +24,12 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128 };
 
-    /// <summary>Sizes rasterised ahead (the larger ones only a large window needs, on first use).</summary>
+    /// <summary>Sizes rasterised ahead, before the first frame.</summary>
     private const int AheadBelow = 96;
+
+    /// <summary>Sizes rasterised ahead after the first frame (a title popping in reaches them); the larger
+    /// ones only a large window needs, on first use.</summary>
+    private const int LaterBelow = 128;
 
     private readonly Face?[] faces = new Face?[Sizes.Length];
     private readonly int[] codepoints;
@@ -35,6 +39,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private readonly List<string> warnings = new();
     private string? file;
     private bool ready;
+    /// <summary>The font file's bytes, once <see cref="found"/> has read them.</summary>
+    private byte[]? fontData;
+    private bool laterStarted;
 
     public RaylibFonts()
     {
@@ -50,13 +57,42 @@ internal sealed unsafe class RaylibFonts : IDisposable
             byte[] data;
             try { data = File.ReadAllBytes(f); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return f; } // raylib's loader says so
+            fontData = data;
+            // One after the other on one worker, smallest first: the window opening meanwhile wants the
+            // processor more than the sizes want to be early (the first frame needs one or two of them).
+            var made = new TaskCompletionSource<Raster?>?[Sizes.Length];
             for (int i = 0; i < Sizes.Length; i++)
             {
-                int size = Sizes[i];
-                if (size < AheadBelow) ahead[i] = Task.Run(() => Raster.Make(data, size, codepoints));
+                if (Sizes[i] >= AheadBelow) continue;
+                var m = new TaskCompletionSource<Raster?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                made[i] = m;
+                ahead[i] = m.Task;
             }
+            Task.Run(() =>
+            {
+                for (int i = 0; i < Sizes.Length; i++)
+                {
+                    if (made[i] is not { } m) continue;
+                    try { m.SetResult(Raster.Make(data, Sizes[i], codepoints)); }
+                    catch (Exception e) { m.SetException(e); }
+                }
+            });
             return f;
         });
+    }
+
+    /// <summary>After the first frame: rasterises the sizes kept for then, on a worker (called on the
+    /// window's thread, which alone reads <see cref="ahead"/>'s entries for them).</summary>
+    public void StartLater()
+    {
+        if (laterStarted) return;
+        laterStarted = true;
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            int size = Sizes[i];
+            if (size < AheadBelow || size >= LaterBelow || faces[i] != null) continue;
+            ahead[i] = found.ContinueWith(_ => fontData is { } d ? Raster.Make(d, size, codepoints) : null, TaskScheduler.Default);
+        }
     }
 
     /// <summary>Waits for the font file to be found (once), then says what was passed over.</summary>

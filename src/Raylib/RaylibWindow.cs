@@ -49,19 +49,22 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     private readonly List<MouseButtonQueue.Press> presses = new();
 
-    private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead, IEnumerable<string> readLater)
+    private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead, IEnumerable<string> readNext,
+        IEnumerable<string> readLater)
     {
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Decoding and the fonts start before the window opens, which takes about as long.
-        this.readAhead = new TextureReadAhead(readAhead, readLater);
+        this.readAhead = new TextureReadAhead(readAhead, readNext, readLater);
         fonts = new RaylibFonts();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var buttons = MouseButtonQueue.Locate();
         RaylibLog.BeginOpening();
+        StartTrace.Mark("opening");
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: " + RaylibLog.HeldReason());
+        StartTrace.Mark("opened");
         RaylibLog.EndOpening();
         if (MouseButtonQueue.Install(buttons.GetAwaiter().GetResult()) is { } why)
             Log.Warning($"mouse buttons are read once a frame, so a very short click may be missed ({why})");
@@ -76,16 +79,17 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     /// <summary>Opens a window of the virtual screen's aspect, about 900 pixels high (less on a small
     /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can). The texture
-    /// files in <paramref name="readAhead"/> (the first frame's) are decoded meanwhile, those in
-    /// <paramref name="readLater"/> after the first frame, and all are sent to the GPU while the window
-    /// waits for the game (<see cref="WaitFor{T}"/>) and between frames, so none of them stalls a frame
-    /// when it is first drawn.</summary>
+    /// files in <paramref name="readAhead"/> (the first drawn frame's) are decoded meanwhile, those in
+    /// <paramref name="readNext"/> (the rest of the first screen's) once the window waits for the game,
+    /// those in <paramref name="readLater"/> after the first frame, and all are sent to the GPU while the
+    /// window waits for the game (<see cref="WaitFor{T}"/>) and between frames, so none of them stalls a
+    /// frame when it is first drawn.</summary>
     public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps,
-        IEnumerable<string>? readAhead = null, IEnumerable<string>? readLater = null)
+        IEnumerable<string>? readAhead = null, IEnumerable<string>? readLater = null, IEnumerable<string>? readNext = null)
     {
         var (w, h) = InitialSize(virtualWidth, virtualHeight, 900);
         RaylibWindow win;
-        try { win = new RaylibWindow(w, h, title, targetFps, readAhead ?? [], readLater ?? []); }
+        try { win = new RaylibWindow(w, h, title, targetFps, readAhead ?? [], readNext ?? [], readLater ?? []); }
         finally { DisplayProbe.Release(); }
         int mon = Raylib.GetCurrentMonitor();
         int monH = Raylib.GetMonitorHeight(mon);
@@ -111,6 +115,8 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     public T WaitFor<T>(Task<T> work)
     {
         OnOwnThread();
+        // the window is open and the first drawn frame's pictures are decoded: the first screen's others now
+        readAhead.StartNext();
         while (!work.IsCompleted)
         {
             if (!readAhead.Step()) work.Wait(1);
@@ -160,11 +166,19 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             Draw(list, ref sink);
             if (CaptureTo != null) Capture(CaptureTo);
         }
+        if (!drawnOnce && StartTrace.On)
+        {
+            // the first frame's drawing apart from its presenting
+            Rlgl.DrawRenderBatchActive();
+            StartTrace.Mark("drawn");
+        }
         Raylib.EndDrawing();
+        if (!drawnOnce) StartTrace.Mark("presented");
         if (!drawnOnce)
         {
             drawnOnce = true;
             readAhead.StartLater();
+            fonts.StartLater();
         }
         else if (readAhead.Count > 0) readAhead.Step();
     }
@@ -210,6 +224,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             r.BackendHandle = new LoadedTexture(tex, r.FilePath, TextureFilter.Bilinear, opaque) { Top = first };
             if (first > 0 || tex.Height < bottom[k]) strips.Add(tex);
         }
+        StartTrace.Mark("early-sent");
         try { Render(list); }
         finally
         {

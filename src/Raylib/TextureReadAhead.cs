@@ -11,11 +11,12 @@ internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
 /// <summary>
 /// Texture files read ahead: each is decoded on a worker thread (PNG decoding is most of a texture's cost),
 /// then sent to the GPU a strip of rows at a time between frames, so that no frame later stalls on a whole
-/// atlas. The files are named and the first frame's pictures decoded on workers as soon as the window is
-/// asked for (the window takes as long to open); the others once <see cref="StartLater"/> is called after the first frame, so that they
-/// do not take the processor from the window and the game while these start. A texture asked for before
-/// it is all there is finished at once (decoded on the spot if it was not begun). GL calls stay on the
-/// window's thread.
+/// atlas. The files are named and the first drawn frame's pictures decoded on workers as soon as the window
+/// is asked for (the window takes as long to open); the rest of the first screen's once
+/// <see cref="StartNext"/> is called as the window is open, and the others once <see cref="StartLater"/> is
+/// called after the first frame, so that they do not take the processor (and the memory's page faults)
+/// from the window and the game while these start. A texture asked for before it is all there is finished
+/// at once (decoded on the spot if it was not begun). GL calls stay on the window's thread.
 /// </summary>
 internal sealed unsafe class TextureReadAhead : IDisposable
 {
@@ -25,6 +26,8 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     private sealed class Pending
     {
         public required string File;
+        /// <summary>The first screen's, begun as the window is open (<see cref="StartNext"/>).</summary>
+        public bool Next;
 
         public void Begin()
         {
@@ -45,11 +48,14 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     /// <summary>Naming the files may search the disk: it is done on a worker, and every use waits for it.</summary>
     private readonly Task listing;
 
-    public TextureReadAhead(IEnumerable<string> first, IEnumerable<string> later)
+    public TextureReadAhead(IEnumerable<string> first, IEnumerable<string> later) : this(first, [], later) { }
+
+    public TextureReadAhead(IEnumerable<string> first, IEnumerable<string> next, IEnumerable<string> later)
     {
         listing = Task.Run(() =>
         {
             foreach (var f in first) Add(f)?.Begin();
+            foreach (var f in next) Add(f)?.Next = true;
             foreach (var f in later) Add(f);
         });
     }
@@ -80,7 +86,14 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         }
     }
 
-    /// <summary>Begins decoding the pictures kept for later.</summary>
+    /// <summary>Begins decoding the rest of the first screen's pictures.</summary>
+    public void StartNext()
+    {
+        Listed();
+        foreach (var p in order) if (p.Next) p.Begin();
+    }
+
+    /// <summary>Begins decoding the pictures kept for later (and any of the first screen's not begun).</summary>
     public void StartLater()
     {
         Listed();

@@ -13,6 +13,7 @@ public static class Forge
         ("board", BoardAtlas.Build),
         ("background", BackgroundAtlas.Build),
         ("ui", UiAtlas.Build),
+        ("loading", UiAtlas.BuildLoading),
         ("ads", AdsAtlas.Build),
         ("teach", TeachAtlas.Build),
     };

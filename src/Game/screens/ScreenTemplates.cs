@@ -16,10 +16,19 @@ public static class ScreenTemplates
 
     static ScreenTemplates() => Runtime.OnReset(() => startLevelAfterLoading = 0);
 
+    /// <summary>The loading screen's own atlas: its props alone, drawn as in the UI atlas, so that its first
+    /// frame, drawn as soon as the window opens, waits on a small picture and not on the whole UI atlas.</summary>
+    public const string LoadingAtlasPath = "Art/loading";
+
+    /// <summary>Every picture the loading screen draws, as files of the assets folder: the window decodes
+    /// these while it opens.</summary>
+    public static readonly IReadOnlyList<string> LoadingArt = ["Art/background.png", LoadingAtlasPath + ".png"];
+
     /// <summary>The pictures the first frame draws (the loading screen, and the game canvas made under it),
-    /// as files of the assets folder: the window decodes these while it opens and the rest after the first
-    /// frame, so that the first frame waits on no more than it shows.</summary>
-    public static readonly IReadOnlyList<string> FirstScreenArt = ["Art/background.png", "Art/board.png", UiArt.AtlasPath + ".png"];
+    /// as files of the assets folder: the window decodes the loading screen's while it opens, the others
+    /// as soon as it is open and the rest after the first frame, so that the first frame waits on no more
+    /// than it shows.</summary>
+    public static readonly IReadOnlyList<string> FirstScreenArt = [..LoadingArt, "Art/board.png", UiArt.AtlasPath + ".png"];
 
     public static Prefab Loading(DeviceClass device) =>
         new("Loading" + device, (scene, parent) => BuildLoading(scene, parent, ScreenLayout.For(device)));
@@ -63,6 +72,8 @@ public static class ScreenTemplates
 
     // ---- loading screen ---------------------------------------------------------------------------------
 
+    private static string LoadingProp(string name) => LoadingAtlasPath + ":" + name;
+
     private static GameObject BuildLoading(Scene scene, Transform? parent, ScreenLayout layout)
     {
         var size = CanvasSize(layout);
@@ -86,24 +97,24 @@ public static class ScreenTemplates
         var sparkAt = new[] { new Vector2(-280, 70), new Vector2(265, 80), new Vector2(-220, -75), new Vector2(300, -50) };
         for (int i = 0; i < 4; i++)
         {
-            var s = Ui.Img(scene, sparks.transform, "spark" + i, "sparkle", sparkAt[i], new Vector2(64, 64));
+            var s = Ui.Img(scene, sparks.transform, "spark" + i, LoadingProp("sparkle"), sparkAt[i], new Vector2(64, 64));
             s.color = s.color with { a = 0f };
         }
         var blink = UiClips.Animator(sparks, UiClips.Sparkles());
 
-        Ui.Img(scene, content.transform, "track", "track", new Vector2(0, -40), new Vector2(560, 64));
+        Ui.Img(scene, content.transform, "track", LoadingProp("track"), new Vector2(0, -40), new Vector2(560, 64));
         var start = Ui.Node(scene, content.transform, "startPos", new Vector2(-240, -18), new Vector2(10, 10));
         var end = Ui.Node(scene, content.transform, "endPos", new Vector2(240, -18), new Vector2(10, 10));
-        var ball = Ui.Img(scene, content.transform, "ball", "ball", new Vector2(-240, -18), new Vector2(64, 64));
+        var ball = Ui.Img(scene, content.transform, "ball", LoadingProp("ball"), new Vector2(-240, -18), new Vector2(64, 64));
         ball.gameObject.AddComponent<Spin>().degreesPerSecond = -300f;
         Ui.Text(scene, content.transform, "hint", "Slide the tiles, make the path!", 36, new Vector2(0, -150),
             new Vector2(640, 60), Ui.Cream, outline: true);
 
         var box = Ui.Node(scene, t, "openAnim", new Vector2(0, 20), new Vector2(300, 300));
-        var light = Ui.Img(scene, box.transform, "light", "box_light", new Vector2(0, 60), new Vector2(420, 420));
+        var light = Ui.Img(scene, box.transform, "light", LoadingProp("box_light"), new Vector2(0, 60), new Vector2(420, 420));
         light.color = light.color with { a = 0f };
-        Ui.Img(scene, box.transform, "body", "box_body", new Vector2(0, -30), new Vector2(240, 170));
-        Ui.Img(scene, box.transform, "lid", "box_lid", new Vector2(0, 70), new Vector2(262, 90));
+        Ui.Img(scene, box.transform, "body", LoadingProp("box_body"), new Vector2(0, -30), new Vector2(240, 170));
+        Ui.Img(scene, box.transform, "lid", LoadingProp("box_lid"), new Vector2(0, 70), new Vector2(262, 90));
         var open = UiClips.Animator(box, UiClips.Box());
 
         var loading = root.AddComponent<NewLoadingUI>();

@@ -45,6 +45,75 @@ public class LoadingPictureTests
             $"the backdrop covers {xs.Min()}..{xs.Max()} x {ys.Min()}..{ys.Max()} of {Screen.width} x {Screen.height}");
     }
 
+    /// <summary>
+    /// The window decodes only the loading screen's pictures while it opens (the rest of the first
+    /// screen's once it is open): on every device, from its first frame to its last, the loading screen
+    /// draws from those files alone, and from both of them.
+    /// </summary>
+    [Theory]
+    [InlineData("phone")]
+    [InlineData("tablet")]
+    [InlineData("shortphone")]
+    public void TheLoadingScreenDrawsOnlyTheLoadingArt(string device)
+    {
+        var data = Directory.CreateTempSubdirectory("tilepath-picture-").FullName;
+        try
+        {
+            var options = HostOptions.Parse(["--headless", "--fixed-step", "--device", device, "--data-dir", data]);
+            var scene = Runtime.Reset(new GameClock { fixedStepMode = true });
+            Tilepath.GameEntry.LoadingScreenAlone(scene, options.Game);
+            var allowed = ScreenTemplates.LoadingArt.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))).ToHashSet(StringComparer.Ordinal);
+            var drawn = new SortedSet<string>(StringComparer.Ordinal);
+            var builder = new RenderListBuilder();
+            int quads = 0;
+            // the whole timeline, up to the moment it hands over to the start screen (3.7 s)
+            for (int frame = 0; frame < (int)(3.6f / GameClock.FixedStep); frame++)
+            {
+                scene.Tick(GameClock.FixedStep);
+                foreach (var c in builder.Build(scene).Commands)
+                {
+                    if (c.Kind != DrawKind.Quad) continue;
+                    quads++;
+                    Assert.True(c.Texture != null, $"frame {frame}: a quad in plain colour (a loading sprite that did not resolve?)");
+                    var file = Path.GetFullPath(c.Texture!.FilePath);
+                    Assert.True(allowed.Contains(file), $"frame {frame}: the loading screen draws {Path.GetFileName(file)}, not one of its own pictures");
+                    drawn.Add(file);
+                }
+            }
+            Assert.True(quads > 0);
+            Assert.Equal(allowed.Order(StringComparer.Ordinal), drawn);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    /// <summary>
+    /// The loading atlas's props are the UI atlas's, texel for texel with the ring of padding round them
+    /// that filtering reads at their edges (half a texel beyond them): drawn from either, the loading
+    /// screen looks the same, and the two atlases cannot drift apart.
+    /// </summary>
+    [Fact]
+    public void TheLoadingAtlasHoldsTheUiAtlasPropsTexelForTexel()
+    {
+        var loading = Resources.LoadSpriteAtlas(ScreenTemplates.LoadingAtlasPath);
+        var ui = Resources.LoadSpriteAtlas(UiArt.AtlasPath);
+        var loadingPng = Art.PngPixels.Read(Path.Combine(Resources.Root, ScreenTemplates.LoadingAtlasPath + ".png"));
+        var uiPng = Art.PngPixels.Read(Path.Combine(Resources.Root, UiArt.AtlasPath + ".png"));
+        const int pad = 1;
+        int props = 0;
+        foreach (var name in new[] { "ball", "box_body", "box_lid", "box_light", "sparkle", "track" })
+        {
+            Assert.True(loading.TryGetSprite(name, out var a), $"{name} is missing from {ScreenTemplates.LoadingAtlasPath}");
+            Assert.True(ui.TryGetSprite(name, out var b), $"{name} is missing from {UiArt.AtlasPath}");
+            Assert.Equal((b.Width, b.Height, b.pivot, b.pixelsPerUnit), (a.Width, a.Height, a.pivot, a.pixelsPerUnit));
+            for (int y = -pad; y < a.Height + pad; y++)
+                for (int x = -pad; x < a.Width + pad; x++)
+                    if (loadingPng[a.X + x, a.Y + y] != uiPng[b.X + x, b.Y + y])
+                        Assert.Fail($"{name}: texel ({x}, {y}) is {loadingPng[a.X + x, a.Y + y]} in the loading atlas, {uiPng[b.X + x, b.Y + y]} in the UI atlas");
+            props++;
+        }
+        Assert.Equal(6, props);
+    }
+
     /// <summary>The same command, its corners within a thousandth of a pixel (the two scenes may round
     /// the spinning ball's corners differently in the last place).</summary>
     private static bool Same(in DrawCommand a, in DrawCommand b) =>

@@ -90,7 +90,7 @@ public static class UiAtlas
         a.Add(Pic("icon_replay_big", 230, 230, c => { using (var d = P.Fill(P.A(P.C(0x5A3520), 0.25f))) c.DrawCircle(0, 6, 100, d); Replay(c, 0, 0, 66, 20); }));
         a.Add(Pic("lock", 46, 54, Padlock));
         a.Add(Pic("gear", 220, 220, Gear));
-        a.Add(Pic("sparkle", 64, 64, c => Decor.Sparkle(c, 0, 0, 28, 1)));
+        a.Add(LoadingProp("sparkle"));
 
         // ---- stars
         a.Add(Pic("star_slot", 104, 104, StarSlot));
@@ -120,11 +120,31 @@ public static class UiAtlas
         a.Add(Pic("iq_stamp", 150, 150, Stamp));
 
         // ---- loading props
-        a.Add(Pic("ball", 64, 64, c => { c.Scale(1.15f); Decor.BallBody(c, 26); Decor.BallStripe(c, 26, 0.1f); Decor.BallHighlight(c, 26); }));
-        a.Add(Pic("track", 560, 64, Track));
-        a.Add(Pic("box_body", 240, 170, BoxBody));
-        a.Add(Pic("box_lid", 262, 90, BoxLid));
-        a.Add(Pic("box_light", 420, 420, c => { using var f = P.Fill(SKColors.White); f.Shader = P.Radial(0, 0, 200, (0, P.A(P.C(0xFFF6C8), 1f)), (0.4f, P.A(Pal.GoldLight, 0.6f)), (1, P.A(Pal.GoldLight, 0))); c.DrawCircle(0, 0, 200, f); Rays(c); }));
+        foreach (var name in new[] { "ball", "track", "box_body", "box_lid", "box_light" }) a.Add(LoadingProp(name));
+        return a;
+    }
+
+    /// <summary>The loading screen's pictures, in both atlases: Art/loading holds them alone, so that the
+    /// first frame decodes and uploads a small picture instead of this whole atlas.</summary>
+    public static readonly string[] LoadingProps = ["ball", "box_body", "box_lid", "box_light", "sparkle", "track"];
+
+    internal static Sprite LoadingProp(string name) => name switch
+    {
+        "sparkle" => Pic("sparkle", 64, 64, c => Decor.Sparkle(c, 0, 0, 28, 1)),
+        "ball" => Pic("ball", 64, 64, c => { c.Scale(1.15f); Decor.BallBody(c, 26); Decor.BallStripe(c, 26, 0.1f); Decor.BallHighlight(c, 26); }),
+        "track" => Pic("track", 560, 64, Track),
+        "box_body" => Pic("box_body", 240, 170, BoxBody),
+        "box_lid" => Pic("box_lid", 262, 90, BoxLid),
+        "box_light" => Pic("box_light", 420, 420, c => { using var f = P.Fill(SKColors.White); f.Shader = P.Radial(0, 0, 200, (0, P.A(P.C(0xFFF6C8), 1f)), (0.4f, P.A(Pal.GoldLight, 0.6f)), (1, P.A(Pal.GoldLight, 0))); c.DrawCircle(0, 0, 200, f); Rays(c); }),
+        _ => throw new ArgumentException($"no loading prop {name}"),
+    };
+
+    /// <summary>Art/loading: the loading screen's props, drawn exactly as in Art/ui (each picture with the
+    /// same padding, so that it samples the same texels).</summary>
+    public static AtlasBuilder BuildLoading()
+    {
+        var a = new AtlasBuilder("loading", Ppu);
+        foreach (var name in LoadingProps) a.Add(LoadingProp(name));
         return a;
     }
 

@@ -50,10 +50,11 @@ public sealed class Transform
     {
         get
         {
-            // Most objects never turn: without a turn the product below is this matrix, to the bit (the
-            // zeros added make a negative zero positive, as the product's sums do), and it is found
-            // without the rotation's remainder and sine; the chain asks for it at every world position.
-            if (localEulerAngles.Z == 0f)
+            // Most objects never turn: without a turn (and with a finite scale, which the product's zero
+            // terms would turn into NaN) the product below is this matrix, to the bit (the zeros added
+            // make a negative zero positive, as the product's sums do), and it is found without the
+            // rotation's remainder and sine; the chain asks for it at every world position.
+            if (localEulerAngles.Z == 0f && float.IsFinite(localScale.X) && float.IsFinite(localScale.Y))
                 return new Matrix3x2(localScale.X + 0f, 0f, 0f, localScale.Y + 0f, localPosition.X + 0f, localPosition.Y + 0f);
             return Matrix3x2.CreateScale(localScale.X, localScale.Y)
                 * Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f)

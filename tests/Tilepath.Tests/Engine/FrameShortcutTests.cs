@@ -202,6 +202,9 @@ public class FrameShortcutTests
         { 0f, 0f, 1e6f, -1e-6f, 0f },
         { -0f, -0f, -0f, -0f, -0f },
         { 1.2222f, -0.8f, 540.5f, 960.25f, 0f },
+        { float.PositiveInfinity, 1f, 2f, 3f, 0f },
+        { 1f, float.NaN, 2f, 3f, 0f },
+        { 2f, 2f, float.NegativeInfinity, float.NaN, 0f },
         { 3f, 3f, 0.1f, 0.2f, 30f },     // turned: the long way itself
         { 1f, 1f, 5f, 5f, 90f },
     };

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tilepath.Backend;
@@ -18,7 +19,28 @@ public sealed class FrameRecorder
     private int used;
     private readonly HashSet<uint> textureIds = new();
 
+    private readonly Op[] scratch = new Op[40_000];
+
     public FrameRecorder(int capacity = 400_000) { ops = new Op[capacity]; }
+
+    /// <summary>Copies the window's drawing of <paramref name="list"/> (the frame just shown) and draws
+    /// the copy at once as a frame of raylib alone, as the replay does; returns its wall and process-CPU
+    /// milliseconds, and its main thread's CPU. Nothing is kept and nothing is allocated.</summary>
+    public (double WallMs, double CpuMs, double MainMs) ReplayNow(RaylibWindow window, RenderList list)
+    {
+        var sink = new Sink(scratch, 0);
+        window.Draw(list, ref sink);
+        var steps = new ReadOnlySpan<Op>(scratch, 0, sink.At);
+        var clear = RaylibWindow.BarColor;
+        double cpu0 = CpuClock.Ms(), main0 = CpuClock.ThreadMs();
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear);
+        Steps.Draw(steps, null, 0);
+        Raylib.EndDrawing();
+        long t1 = Stopwatch.GetTimestamp();
+        return ((t1 - t0) * 1000.0 / Stopwatch.Frequency, CpuClock.Ms() - cpu0, CpuClock.ThreadMs() - main0);
+    }
 
     public int FrameCount(string phase)
     {

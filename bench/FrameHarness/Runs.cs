@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tilepath.App;
@@ -7,10 +8,20 @@ using Tilepath.FrameReplay;
 
 namespace Tilepath.FrameHarness;
 
-/// <summary>One measured frame and the phase of play it belongs to.</summary>
-public readonly record struct Frame(FrameInfo Info, string Phase, int Level, int Drops)
+/// <summary>One measured frame and the phase of play it belongs to. <see cref="Paired"/> holds, in a
+/// window run that pairs its phases, the loop's whole frame (wall and process CPU, from the end of the
+/// previous frame's harness work to this frame's report) and the replay of this very frame's steps by
+/// raylib alone, drawn in the same window right after it; NaN elsewhere.</summary>
+public readonly record struct Frame(FrameInfo Info, string Phase, int Level, int Drops, Pair Paired)
 {
     public double TotalMs => Info.TickMs + Info.BuildMs + Info.RenderMs;
+}
+
+/// <summary>A game frame and its replay, each as wall, process-CPU and main-thread-CPU milliseconds.</summary>
+public readonly record struct Pair(double GameWallMs, double GameCpuMs, double GameMainMs, double ReplayWallMs, double ReplayCpuMs, double ReplayMainMs)
+{
+    public static readonly Pair None = new(double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
+    public bool IsSet => !double.IsNaN(ReplayWallMs);
 }
 
 public sealed record RunResult(int Rc, double FirstFrameMs, List<Frame> Frames, Capture? Capture);
@@ -110,7 +121,9 @@ public static class Runs
 
     /// <summary>Runs the game for <paramref name="frames"/> frames and tags each. With
     /// <paramref name="captureTo"/> (a window run) it also records a few frames of each phase named in
-    /// <paramref name="phases"/> and returns them as a capture, its copied textures in that folder.</summary>
+    /// <paramref name="phases"/> and returns them as a capture, its copied textures in that folder, and it
+    /// follows every frame of those phases with its replay in the same window (see <see cref="Pair"/>):
+    /// game and anchor a frame apart, so the machine's drift bends both alike.</summary>
     public static RunResult Run(bool window, string device, int frames, string? script, string[] extra, Func<long, Snapshot, string> tag,
         string? captureTo = null, string[]? phases = null)
     {
@@ -124,7 +137,12 @@ public static class Runs
         var infos = new List<FrameInfo>(frames);
         var snaps = new List<Snapshot>(frames);
         var tags = new List<string>(frames);
+        var pairs = new List<Pair>(frames);
         var recorder = captureTo != null ? new FrameRecorder() : null;
+        // The end of the harness's work after the previous frame: the loop's frame is measured from there.
+        long wallMark = Stopwatch.GetTimestamp();
+        double cpuMark = CpuClock.Ms(), mainMark = CpuClock.ThreadMs();
+        double gameWall = double.NaN, gameCpu = double.NaN, gameMain = double.NaN;
         var inPhase = new Dictionary<string, int>();
         Capture? capture = null;
         HostLoop? loop = null;
@@ -132,6 +150,11 @@ public static class Runs
         {
             OnFrame = f =>
             {
+                double cpu = CpuClock.Ms(), main = CpuClock.ThreadMs();
+                long now = Stopwatch.GetTimestamp();
+                gameWall = (now - wallMark) * 1000.0 / Stopwatch.Frequency;
+                gameCpu = cpu - cpuMark;
+                gameMain = main - mainMark;
                 infos.Add(f);
                 var s = Read();
                 snaps.Add(s);
@@ -139,22 +162,31 @@ public static class Runs
             },
             OnDrawn = (frame, list) =>
             {
-                if (recorder == null || loop!.Window is not { } win) return;
-                string phase = tags[^1];
-                if (phases != null && Array.IndexOf(phases, phase) >= 0)
+                var pair = Pair.None;
+                if (recorder != null && loop!.Window is { } win)
                 {
-                    int k = inPhase.GetValueOrDefault(phase);
-                    inPhase[phase] = k + 1;
-                    if (k % CaptureEvery == 0 && recorder.FrameCount(phase) < CaptureMax) recorder.Record(win, list, phase);
+                    string phase = tags[^1];
+                    if (phases != null && Array.IndexOf(phases, phase) >= 0)
+                    {
+                        int k = inPhase.GetValueOrDefault(phase);
+                        inPhase[phase] = k + 1;
+                        if (k % CaptureEvery == 0 && recorder.FrameCount(phase) < CaptureMax) recorder.Record(win, list, phase);
+                        var (replayWall, replayCpu, replayMain) = recorder.ReplayNow(win, list);
+                        pair = new Pair(gameWall, gameCpu, gameMain, replayWall, replayCpu, replayMain);
+                    }
+                    if (frame == frames) capture = recorder.ToCapture(win, captureTo!, phases ?? []);
                 }
-                if (frame == frames) capture = recorder.ToCapture(win, captureTo!, phases ?? []);
+                pairs.Add(pair);
+                wallMark = Stopwatch.GetTimestamp();
+                cpuMark = CpuClock.Ms();
+                mainMark = CpuClock.ThreadMs();
             },
             FrameRateOverride = 0,
         };
         int rc = loop.Run();
         var list = new List<Frame>(infos.Count);
         for (int i = 0; i < infos.Count; i++)
-            list.Add(new Frame(infos[i], tags[i], snaps[i].Level, snaps[i].Drops));
+            list.Add(new Frame(infos[i], tags[i], snaps[i].Level, snaps[i].Drops, i < pairs.Count ? pairs[i] : Pair.None));
         return new RunResult(rc, loop.FirstFrameMs, list, capture);
     }
 

@@ -1,6 +1,11 @@
 #!/usr/bin/env bash
 # Runs the frame harness headless, then in a window under Xvfb with software GL (as CI machines have):
 # start-up against a bare raylib window, and every phase's frame against its replay by raylib alone.
+# In the window table each game frame is followed at once by the replay of the very steps it drew, in the
+# same window, and both are timed as wall, process CPU (software GL's threads included) and main-thread
+# CPU; ratios are given as the mean and the median of the rounds' ratios and the median of half-second
+# turns, so a slow stretch of the shared machine moves one turn, not the figure. The harness prints what
+# every column is above the table. --rounds R repeats the runs (3 or more for figures worth quoting).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 # Both compiled ahead of time, as ./play runs the game (ReadyToRun.props): the start-ups compared are

@@ -94,7 +94,6 @@ namespace Tilepath.FrameReplay
 
     internal static class Replay
     {
-        private const int QuadMode = 0x0007;
         private const int Warm = 60;
 
         public static int Run(Capture capture, int frames)
@@ -117,66 +116,43 @@ namespace Tilepath.FrameReplay
             {
                 if (phase.Frames.Count == 0) continue;
                 var ms = new double[frames];
+                var cpu = new double[frames];
+                var main = new double[frames];
                 long bytes = 0;
                 var watch = new Stopwatch();
                 for (int f = -Warm; f < frames; f++)
                 {
                     var ops = phase.Frames[(f + Warm) % phase.Frames.Count];
                     long before = GC.GetAllocatedBytesForCurrentThread();
+                    double cpu0 = CpuClock.Ms(), main0 = CpuClock.ThreadMs();
                     watch.Restart();
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(clear);
                     DrawOps(ops, ids, white);
                     Raylib.EndDrawing();
                     double elapsed = watch.Elapsed.TotalMilliseconds;
+                    double used = CpuClock.Ms() - cpu0, usedMain = CpuClock.ThreadMs() - main0;
                     if (f >= 0)
                     {
                         ms[f] = elapsed;
+                        cpu[f] = used;
+                        main[f] = usedMain;
                         bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     }
                 }
+                double cpuMean = cpu.Average(), mainMean = main.Average();
                 Array.Sort(ms);
-                Console.WriteLine($"phase\t{phase.Name}\t{frames}\t{ms.Average():0.0000}\t{ms[frames / 2]:0.0000}\t{ms[(int)(frames * 0.95)]:0.0000}\t{bytes / (double)frames:0.0}");
+                Array.Sort(cpu);
+                // name, frames, wall mean, median, p95, managed bytes a frame, process CPU mean, median,
+                // main thread's CPU mean
+                Console.WriteLine($"phase\t{phase.Name}\t{frames}\t{ms.Average():0.0000}\t{ms[frames / 2]:0.0000}\t{ms[(int)(frames * 0.95)]:0.0000}\t{bytes / (double)frames:0.0}" +
+                    $"\t{cpuMean:0.0000}\t{cpu[frames / 2]:0.0000}\t{mainMean:0.0000}");
             }
             Raylib.CloseWindow();
             return 0;
         }
 
-        /// <summary>The captured steps, straight into rlgl's batch.</summary>
-        public static void DrawOps(Op[] ops, uint[] ids, uint white)
-        {
-            for (int i = 0; i < ops.Length; i++)
-            {
-                ref readonly var o = ref ops[i];
-                switch (o.Kind)
-                {
-                    case OpKind.Scissor:
-                        Raylib.BeginScissorMode(o.X, o.Y, o.W, o.H);
-                        break;
-                    case OpKind.EndScissor:
-                        Raylib.EndScissorMode();
-                        break;
-                    case OpKind.Quad:
-                        Rlgl.SetTexture(o.Texture < 0 ? white : ids[o.Texture]);
-                        Rlgl.Begin(QuadMode);
-                        Rlgl.Color4ub((byte)(o.Rgba >> 24), (byte)(o.Rgba >> 16), (byte)(o.Rgba >> 8), (byte)o.Rgba);
-                        Rlgl.TexCoord2f(o.U0, o.V0); Rlgl.Vertex2f(o.Tl.X, o.Tl.Y);
-                        Rlgl.TexCoord2f(o.U0, o.V1); Rlgl.Vertex2f(o.Bl.X, o.Bl.Y);
-                        Rlgl.TexCoord2f(o.U1, o.V1); Rlgl.Vertex2f(o.Br.X, o.Br.Y);
-                        Rlgl.TexCoord2f(o.U1, o.V0); Rlgl.Vertex2f(o.Tr.X, o.Tr.Y);
-                        Rlgl.End();
-                        break;
-                    case OpKind.BeginTurn:
-                        Rlgl.PushMatrix();
-                        Rlgl.Translatef(o.Tl.X, o.Tl.Y, 0);
-                        Rlgl.Rotatef(o.U0, 0, 0, 1);
-                        break;
-                    case OpKind.EndTurn:
-                        Rlgl.PopMatrix();
-                        break;
-                }
-            }
-        }
+        public static void DrawOps(Op[] ops, uint[] ids, uint white) => Steps.Draw(ops, ids, white);
     }
 
     /// <summary>What parts of a frame cost: variants of a phase's frames, drawn in turns of 30 frames.</summary>

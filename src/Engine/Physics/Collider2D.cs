@@ -36,6 +36,9 @@ public abstract class Collider2D : Component
     internal float minX, minY, maxX, maxY;
     internal bool axisAligned;
     internal bool live;
+    // The rigid body found for the step numbered bodyStep (the physics system's cache).
+    internal Rigidbody2D? body;
+    internal long bodyStep = -1;
 
     /// <summary>The rigid body on this object or the nearest parent, if any.</summary>
     public Rigidbody2D? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody2D>();

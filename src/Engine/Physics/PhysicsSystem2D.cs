@@ -203,10 +203,23 @@ public sealed class PhysicsSystem2D : ISceneSystem
         return ((long)lo << 32) | (uint)hi;
     }
 
-    private static bool SameBody(Collider2D a, Collider2D b)
+    private bool SameBody(Collider2D a, Collider2D b)
     {
-        var ra = a.attachedRigidbody;
-        return ra != null && ra == b.attachedRigidbody;
+        var ra = BodyOf(a);
+        return ra != null && ra == BodyOf(b);
+    }
+
+    // A collider's body, found once per step: no game code runs while the pairs are found, so the tree
+    // stands still, and the boxes that overlap for many steps (a tile and its direction boxes) do not
+    // search their parents at every step.
+    private Rigidbody2D? BodyOf(Collider2D c)
+    {
+        if (c.bodyStep != StepCount)
+        {
+            c.body = c.attachedRigidbody;
+            c.bodyStep = StepCount;
+        }
+        return c.body;
     }
 
     private static void DispatchEnter(Pair p)

@@ -22,6 +22,13 @@ public abstract class Component
     internal bool startCalled;
     internal bool enableCalled;
 
+    /// <summary>Whether this type has an <see cref="Update"/> or a <see cref="LateUpdate"/> of its own:
+    /// most components (pictures, labels, holders) have neither, and the scene's frame passes them by
+    /// without asking whether they are active.</summary>
+    internal readonly bool updates, lateUpdates;
+
+    protected Component() => (updates, lateUpdates) = OwnHooks.Of(GetType());
+
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>True from the destroy request on (the component goes at the end of the frame).</summary>
@@ -101,6 +108,21 @@ public abstract class Component
         MethodCache[key] = m;
         return m;
     }
+}
+
+/// <summary>Which of the per-frame hooks a component type overrides, found once per type.</summary>
+internal static class OwnHooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> ByType = new();
+
+    public static (bool Update, bool LateUpdate) Of(Type type) =>
+        ByType.GetOrAdd(type, static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate))));
+
+    // The most derived parameterless method of that name (an override, or a method hiding the hook, which
+    // counts as one: calling the hook then does what it always did).
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null)?.DeclaringType
+            is { } declared && declared != typeof(Component);
 }
 
 /// <summary>A routine started by <see cref="Component.StartCoroutine"/>.</summary>

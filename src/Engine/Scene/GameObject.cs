@@ -9,6 +9,9 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool activeFlag = true;
+    // Whether this object and every ancestor are active: kept up to date wherever a flag or a parent
+    // changes, since the frame asks it of every component, collider and picture.
+    private bool activeChain = true;
 
     public GameObject(string name = "GameObject") : this(Runtime.Scene, name) { }
 
@@ -37,15 +40,16 @@ public sealed class GameObject
 
     public bool activeSelf => activeFlag;
 
-    public bool activeInHierarchy
+    public bool activeInHierarchy => !IsDestroyed && activeChain;
+
+    /// <summary>Recomputes the chain's activity here and below, after this object's flag or parent
+    /// changed; a subtree whose top did not change is left alone.</summary>
+    internal void RefreshActiveChain()
     {
-        get
-        {
-            if (IsDestroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject.activeSelf) return false;
-            return true;
-        }
+        bool chain = activeFlag && (transform.parent?.gameObject.activeChain ?? true);
+        if (chain == activeChain) return;
+        activeChain = chain;
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.RefreshActiveChain();
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -55,6 +59,7 @@ public sealed class GameObject
         if (activeFlag == value || IsDestroyed) return;
         bool wasActive = activeInHierarchy;
         activeFlag = value;
+        RefreshActiveChain();
         bool isActive = activeInHierarchy;
         if (wasActive != isActive) Scene.OnHierarchyActiveChanged(this, isActive);
     }

@@ -100,14 +100,14 @@ public sealed class Scene
             for (int i = 0; i < live.Count; i++)
             {
                 var c = live[i];
-                if (c.startCalled && c.isActiveAndEnabled) c.Update();
+                if (c.updates && c.startCalled && c.isActiveAndEnabled) c.Update();
             }
             Timers.Tick();
             for (int i = 0; i < systems.Count; i++) systems[i].PostUpdate(this);
             for (int i = 0; i < live.Count; i++)
             {
                 var c = live[i];
-                if (c.startCalled && c.isActiveAndEnabled) c.LateUpdate();
+                if (c.lateUpdates && c.startCalled && c.isActiveAndEnabled) c.LateUpdate();
             }
         }
         finally
@@ -117,8 +117,14 @@ public sealed class Scene
         }
     }
 
+    // Whether a component may have become ready to start since the last pass (added, enabled, or its
+    // object activated): most frames none has, and the queue holds every pooled component never shown.
+    private bool startsMaybeReady;
+
     private void RunStarts()
     {
+        if (!startsMaybeReady) return;
+        startsMaybeReady = false;
         // Starts may add components; those start in this same pass if they are ready.
         for (int i = 0; i < startQueue.Count; i++)
         {
@@ -135,6 +141,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        startsMaybeReady = true;
         live.Add(c);
         startQueue.Add(c);
         if (c.gameObject.activeInHierarchy) Wake(c);
@@ -156,6 +163,7 @@ public sealed class Scene
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        startsMaybeReady = true;
         if (!c.gameObject.activeInHierarchy || !c.awakeCalled) return;
         if (c.enabled && !c.enableCalled) { c.enableCalled = true; c.OnEnable(); }
         else if (!c.enabled && c.enableCalled) { c.enableCalled = false; c.OnDisable(); }
@@ -163,6 +171,7 @@ public sealed class Scene
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
     {
+        startsMaybeReady = true;
         // Components of go and of every descendant whose own flags allow it follow the change. Showing
         // and hiding happen all the time (pooled pieces, panels), and a handler may toggle other objects
         // from inside, so each nesting level borrows its own list.

@@ -46,10 +46,21 @@ public sealed class Transform
         }
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(localScale.X, localScale.Y)
-        * Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f)
-        * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            // Most objects never turn: without a turn (and with a finite scale, which the product's zero
+            // terms would turn into NaN) the product below is this matrix, to the bit (the zeros added
+            // make a negative zero positive, as the product's sums do), and it is found without the
+            // rotation's remainder and sine; the chain asks for it at every world position.
+            if (localEulerAngles.Z == 0f && float.IsFinite(localScale.X) && float.IsFinite(localScale.Y))
+                return new Matrix3x2(localScale.X + 0f, 0f, 0f, localScale.Y + 0f, localPosition.X + 0f, localPosition.Y + 0f);
+            return Matrix3x2.CreateScale(localScale.X, localScale.Y)
+                * Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f)
+                * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        }
+    }
 
     /// <summary>World position; z is the sum of the local z values along the chain.</summary>
     public Vector3 position
@@ -58,7 +69,7 @@ public sealed class Transform
         {
             if (parentTransform == null) return localPosition;
             var p2 = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parentTransform.LocalToWorld);
-            return new Vector3(p2.X, p2.Y, localPosition.Z + parentTransform.position.Z);
+            return new Vector3(p2.X, p2.Y, localPosition.Z + parentTransform.WorldZ);
         }
         set
         {
@@ -66,6 +77,10 @@ public sealed class Transform
             localPosition = parentTransform.InverseTransformPoint(value);
         }
     }
+
+    /// <summary>The world position's z, summed in the same order as <see cref="position"/> (from the root
+    /// down) without the chain's matrices.</summary>
+    private float WorldZ => parentTransform == null ? localPosition.Z : localPosition.Z + parentTransform.WorldZ;
 
     /// <summary>World rotation about z in degrees.</summary>
     public float eulerZ
@@ -106,7 +121,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local)
     {
         var p2 = Vector2.Transform(new Vector2(local.X, local.Y), LocalToWorld);
-        return new Vector3(p2.X, p2.Y, position.Z + local.Z);
+        return new Vector3(p2.X, p2.Y, WorldZ + local.Z);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -114,7 +129,7 @@ public sealed class Transform
         if (!Matrix3x2.Invert(LocalToWorld, out var inv))
             return Vector3.Zero; // a zero scale somewhere up the chain: nothing maps back
         var p2 = Vector2.Transform(new Vector2(world.X, world.Y), inv);
-        return new Vector3(p2.X, p2.Y, world.Z - position.Z);
+        return new Vector3(p2.X, p2.Y, world.Z - WorldZ);
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -134,6 +149,7 @@ public sealed class Transform
         parentTransform = newParent;
         if (newParent != null) newParent.children.Add(this);
         else gameObject.Scene.AddRoot(gameObject);
+        gameObject.RefreshActiveChain();
 
         if (worldPositionStays)
         {
@@ -193,6 +209,7 @@ public sealed class Transform
     {
         if (parentTransform != null) parentTransform.children.Remove(this);
         parentTransform = null;
+        gameObject.RefreshActiveChain();
     }
 
     public override string ToString() => gameObject.name;

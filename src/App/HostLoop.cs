@@ -135,7 +135,10 @@ public sealed class HostLoop
             return Play(() =>
             {
                 FirstFrame first;
-                if (window.WaitFor(picture.Task, early) is { } shown && !early.IsCompleted)
+                // Drawn even when the boot is done by now: the game's first frame shows the same picture,
+                // but only a frame that has sent the backdrop knows that it hides the board's canvas, so
+                // without it the first frame would wait for the board's and the UI's pictures to decode.
+                if (window.WaitFor(picture.Task, early) is { } shown)
                 {
                     window.RenderEarly(shown);
                     FirstDrawnMs = startup.Elapsed.TotalMilliseconds;

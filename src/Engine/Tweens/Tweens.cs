@@ -57,9 +57,7 @@ public static class Tweens
     /// then kept there.</summary>
     internal static Tween MakeKept(ref Tween? kept, Tween.Kind kind, Transform transform, Vector3 to, float duration)
     {
-        if (kept != null && kept.kind == kind && ReferenceEquals(kept.transform, transform)
-            && ReferenceEquals(kept.system, SystemFor(transform)) && kept.Renew(to, duration))
-            return kept;
+        if (kept != null && Renewed(kept, kind, transform, to, duration)) return kept;
         return kept = Make(kind, transform, to, duration);
     }
 
@@ -70,13 +68,16 @@ public static class Tweens
     internal static Tween MakeKept(Tween?[] kept, ref int next, Tween.Kind kind, Transform transform, Vector3 to, float duration)
     {
         for (int i = 0; i < kept.Length; i++)
-            if (kept[i] is { } k && k.kind == kind && ReferenceEquals(k.transform, transform)
-                && ReferenceEquals(k.system, SystemFor(transform)) && k.Renew(to, duration))
-                return k;
+            if (kept[i] is { } k && Renewed(k, kind, transform, to, duration)) return k;
         int slot = Array.IndexOf(kept, null);
         if (slot < 0) slot = next = (next + 1) % kept.Length;
         return kept[slot] = Make(kind, transform, to, duration);
     }
+
+    /// <summary>A kept tween of the same kind, transform and system, run again (<see cref="Tween.Renew"/>).</summary>
+    private static bool Renewed(Tween kept, Tween.Kind kind, Transform transform, Vector3 to, float duration) =>
+        kept.kind == kind && ReferenceEquals(kept.transform, transform)
+        && ReferenceEquals(kept.system, SystemFor(transform)) && kept.Renew(to, duration);
 }
 
 /// <summary>Tweens of a transform's position, scale and rotation and of a colour target's colour.</summary>

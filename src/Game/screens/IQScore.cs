@@ -55,6 +55,7 @@ public sealed class IQScoreManager : Component
     {
         Shown.SetActive(true);
         showScore();
+        KeepPulses();
     }
 
     public void hide(object? _) => Shown.SetActive(false);
@@ -106,6 +107,7 @@ public sealed class IQScoreManager : Component
         // Made once, the callback and both steps' tweens (run again once they are done): a star is taken
         // many times a walk.
         settle ??= () => imageFontText?.transform.ScaleTo(Vector3.One, 0.2f, settling, ref lastSettling);
+        KeepPulses();
         t.ScaleTo(new Vector3(1.2f), 0.2f, pulsing, ref lastPulsing).OnComplete(settle);
     }
 
@@ -113,6 +115,15 @@ public sealed class IQScoreManager : Component
     // Stars taken close together pulse the figure again while it still pulses: a few tweens of each step.
     private readonly Tween?[] pulsing = new Tween?[3], settling = new Tween?[3];
     private int lastPulsing, lastSettling;
+
+    /// <summary>All the kept pulses made when the figure first shows, not one by one as stars first come
+    /// close together in a walk.</summary>
+    private void KeepPulses()
+    {
+        if (settling[^1] != null || imageFontText?.transform is not { } t) return;
+        t.KeepScaleTweens(pulsing);
+        t.KeepScaleTweens(settling);
+    }
 
     /// <summary>Gains come in tenths: they are added in decimal, so three stars of 0.1 make 0.3.</summary>
     private static float Add(float sum, float v) => (float)(IQConfig.Exact(sum) + IQConfig.Exact(v));

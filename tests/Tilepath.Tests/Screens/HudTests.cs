@@ -16,8 +16,14 @@ public class HudTests
     [InlineData(360000f, "100:00:00")]
     [InlineData(-5f, "00:00:00")]
     [InlineData(9.5f, "00:00:09")]
-    public void TimeFormatWritesHoursMinutesAndSeconds(float t, string expected) =>
+    [InlineData(3e9f, "833333:20:00")]
+    [InlineData(36000.5f, "10:00:00")]
+    public void TimeFormatWritesHoursMinutesAndSeconds(float t, string expected)
+    {
         Assert.Equal(expected, LevelTimeManager.timeFormat(t));
+        Span<char> into = stackalloc char[LevelTimeManager.TimeFormatMaxChars];
+        Assert.Equal(expected, into[..LevelTimeManager.timeFormat(t, into)].ToString());
+    }
 
     [Theory]
     [InlineData(0f, "FPS: 0")]

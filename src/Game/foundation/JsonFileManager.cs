@@ -156,6 +156,10 @@ public static class JsonFileManager
         (writer ??= new SaveWriter()).Post(bytes.Span, DataFolder, path);
     }
 
+    /// <summary>Starts the background writer (its thread and buffers) ahead of the first save it takes, so
+    /// that save's frame does not make them; the profile's load calls it.</summary>
+    public static void startWriter() => writer ??= new SaveWriter();
+
     /// <summary>Returns once the background writer has nothing left to write (at once when it has none).</summary>
     public static void waitForWrites() => writer?.WaitIdle();
 

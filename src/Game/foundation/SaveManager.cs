@@ -77,6 +77,7 @@ public static class SaveManager
     /// and nothing is saved this run. What is read is repaired.</summary>
     public static void load()
     {
+        JsonFileManager.startWriter();
         string? text;
         try
         {

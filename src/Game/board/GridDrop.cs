@@ -11,7 +11,7 @@ namespace Tilepath.Board;
 public sealed class GridDrop : Component
 {
     /// <summary>Free pieces by pool key ("forbidMove", "bridge", "move"); a key's list is made when first asked.</summary>
-    public static readonly Dictionary<string, List<GridDrop>> GridDictionary = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, List<GridDrop>> GridDictionary = new(GridComponent.PoolKinds, StringComparer.Ordinal);
 
     /// <summary>Half the extent of a tumbling piece in board units: a piece counts as out of sight once it
     /// lies this far below the camera's lower edge.</summary>
@@ -49,7 +49,7 @@ public sealed class GridDrop : Component
         GridDrop? piece = null;
         if (!GridDictionary.TryGetValue(k, out var list))
         {
-            list = new List<GridDrop>();
+            list = new List<GridDrop>(Rules.PathSearcher.MaxCells);
             GridDictionary[k] = list;
         }
         while (piece == null && list.Count > 0)
@@ -84,6 +84,9 @@ public sealed class GridDrop : Component
         go.transform.localEulerAngles = Vector3.Zero;
         var piece = go.GetComponent<GridDrop>();
         if (piece != null) piece.key = key;
+        // A drop sets the idle clip and then the fall, and its skin's rebuild ends the last fall's entry in
+        // that same frame: three entries serve every drop after.
+        piece?.anim?.AnimationState.KeepEntries(3);
         return piece;
     }
 
@@ -93,7 +96,7 @@ public sealed class GridDrop : Component
         piece.gameObject.SetActive(false);
         if (!GridDictionary.TryGetValue(piece.key, out var list))
         {
-            list = new List<GridDrop>();
+            list = new List<GridDrop>(Rules.PathSearcher.MaxCells);
             GridDictionary[piece.key] = list;
         }
         if (list.Contains(piece)) Log.Info("重复加入池子");

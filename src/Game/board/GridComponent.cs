@@ -226,6 +226,8 @@ public sealed partial class GridComponent : Component, ITileState
         var g = go.GetComponent<GridComponent>();
         if (g == null) return null;
         g.key = path;
+        // Its kind's pool made with the first tile of the kind, so the tile's first drop does not make it.
+        if (!GridDictionary.ContainsKey(path)) GridDictionary[path] = new List<GridComponent>(PathSearcher.MaxCells);
         return g;
     }
 
@@ -239,7 +241,7 @@ public sealed partial class GridComponent : Component, ITileState
         grid.removeItem();
         if (!GridDictionary.TryGetValue(grid.key, out var list))
         {
-            list = new List<GridComponent>(Rules.PathSearcher.MaxCells);
+            list = new List<GridComponent>(PathSearcher.MaxCells);
             GridDictionary[grid.key] = list;
         }
         if (grid.key.Contains("move_bridge_h", StringComparison.Ordinal) && (grid.top || grid.bottom)) grid.bridgeChange();

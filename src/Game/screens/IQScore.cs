@@ -150,9 +150,11 @@ public sealed class ImageFontText : Component
     /// <summary>Canvas units per sprite pixel of the glyphs.</summary>
     public float unitsPerPixel = 1f;
     public Dictionary<string, Sprite?> fontDic = new(StringComparer.Ordinal);
-    public List<ImageFont> fontPool = new();
-    public List<ImageFont> curFontList = new();
-    public List<ImageFont> tmpCurFontList = new();
+    // Room for as many glyphs as the figure has characters (its buffer's 16), so a longer figure does not
+    // grow them.
+    public List<ImageFont> fontPool = new(16);
+    public List<ImageFont> curFontList = new(16);
+    public List<ImageFont> tmpCurFontList = new(16);
     /// <summary>The characters shown; <see cref="text"/> makes their string only when it is asked for.</summary>
     private char[] chars = new char[16];
     private int charCount;

@@ -158,6 +158,8 @@ public sealed class HostLoop
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
             Window = null;
+            // The last save the background writer holds lands before the folder is let go.
+            JsonFileManager.waitForWrites();
             folderLock.Dispose();
         }
     }

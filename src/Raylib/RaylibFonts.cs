@@ -247,8 +247,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// glyphs to <paramref name="sink"/> as quads of the face's texture.</summary>
     public void Draw<TSink>(ref TSink sink, in Engine.DrawCommand cmd, in Engine.Letterbox box) where TSink : struct, IQuadSink
     {
-        var text = cmd.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        var text = cmd.Text.Span;
+        if (text.IsEmpty) return;
         var bl = box.ToWindow(cmd.P0);
         var br = box.ToWindow(cmd.P1);
         var tl = box.ToWindow(cmd.P3);
@@ -277,8 +277,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
         int start = 0;
         for (int li = 0; li < lines; li++)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
             int n = Decode(text, start, end);
             var line = new ReadOnlySpan<int>(lineBuffer, 0, n);
             float w = face.Measure(line, size, spacing);
@@ -301,7 +301,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         if (rotated) sink.EndTurn();
     }
 
-    private int Decode(string text, int start, int end)
+    private int Decode(ReadOnlySpan<char> text, int start, int end)
     {
         if (lineBuffer.Length < end - start) lineBuffer = new int[(end - start) * 2];
         int n = 0;

@@ -27,9 +27,12 @@ public sealed class PhysicsSystem2D : ISceneSystem
 
     private readonly List<Collider2D> colliders = new();     // registered, kept near-sorted by minX
     private readonly List<Rigidbody2D> bodies = new();
-    private List<Pair> current = new(), previous = new();
-    private HashSet<long> currentKeys = new(), previousKeys = new();
-    private readonly List<Pair> exits = new(), enters = new();
+    // Contacts kept with room for a busy board's (every tile's boxes, the walker's and the items'), so the
+    // first crowded step of a run does not grow them.
+    private const int ContactRoom = 256;
+    private List<Pair> current = new(ContactRoom), previous = new(ContactRoom);
+    private HashSet<long> currentKeys = new(ContactRoom), previousKeys = new(ContactRoom);
+    private readonly List<Pair> exits = new(ContactRoom), enters = new(ContactRoom);
     private int nextId = 1;
     private float accumulator;
     private bool dirty;

@@ -39,7 +39,8 @@ public struct DrawCommand
     /// <summary>Texture cut in texture pixels, origin top-left: the texel at P3 is (UvMin.X, UvMin.Y),
     /// the one at P1 (UvMax.X, UvMax.Y).</summary>
     public Vector2 UvMin, UvMax;
-    public string? Text;
+    /// <summary>The text's characters: a string's, or a label's reused buffer (valid until its next change).</summary>
+    public ReadOnlyMemory<char> Text;
     /// <summary>Text line height in screen pixels.</summary>
     public float FontSize;
     public TextAnchor Alignment;

@@ -115,9 +115,14 @@ public sealed class RenderList
     /// <summary>Text in the box <paramref name="local"/> mapped by <paramref name="toScreen"/>; the font size
     /// is in local units and scales with the mapping.</summary>
     public void AddText(string text, RectF local, in Matrix3x2 toScreen, float fontSize, TextAnchor alignment,
+        Color color, float outlineWidth = 0f, Color outlineColor = default) =>
+        AddText(text.AsMemory(), local, toScreen, fontSize, alignment, color, outlineWidth, outlineColor);
+
+    /// <summary>Text whose characters stay where they are until the frame is drawn (a label's buffer).</summary>
+    public void AddText(ReadOnlyMemory<char> text, RectF local, in Matrix3x2 toScreen, float fontSize, TextAnchor alignment,
         Color color, float outlineWidth = 0f, Color outlineColor = default)
     {
-        if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
+        if (text.IsEmpty || color.a <= 0f) return;
         float scale = new Vector2(toScreen.M11, toScreen.M12).Length();
         float size = fontSize * scale;
         if (!(size > 0.5f)) return;

@@ -62,8 +62,8 @@ public abstract class Component
     /// <paramref name="delay"/> seconds of game time. Dropped if the component is destroyed first.</summary>
     public void Invoke(string methodName, float delay)
     {
-        var method = ResolveMethod(methodName);
-        gameObject.Scene.Timers.ScheduleInvoke(this, methodName, method, delay);
+        var (method, call) = ResolveMethod(methodName);
+        gameObject.Scene.Timers.ScheduleInvoke(this, methodName, method, call, delay);
     }
 
     /// <summary>Cancels every pending delayed call of <paramref name="methodName"/> on this component.</summary>
@@ -91,13 +91,14 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         gameObject.GetComponentInChildren<T>(includeInactive);
 
-    private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
+    private static readonly Dictionary<(Type, string), (MethodInfo, Action<Component>?)> MethodCache = new();
 
-    private MethodInfo ResolveMethod(string methodName)
+    private (MethodInfo Method, Action<Component>? Call) ResolveMethod(string methodName)
     {
         var key = (GetType(), methodName);
-        if (MethodCache.TryGetValue(key, out var m)) return m;
+        if (MethodCache.TryGetValue(key, out var found)) return found;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? m = null;
         for (var t = GetType(); t != null; t = t.BaseType)
         {
             m = t.GetMethod(methodName, flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
@@ -105,9 +106,24 @@ public abstract class Component
         }
         if (m == null)
             throw new MissingMethodException($"{GetType().Name} has no parameterless method '{methodName}' to invoke");
-        MethodCache[key] = m;
-        return m;
+        found = (m, CallOf(m));
+        MethodCache[key] = found;
+        return found;
     }
+
+    /// <summary>A call of the parameterless void method <paramref name="m"/> on any component, made once per
+    /// method: through it a delayed call makes nothing, where a call through reflection builds the method's
+    /// fast path at its second call (a thousand bytes, in a frame of play). Null for a method that returns
+    /// a value, which is called through reflection.</summary>
+    private static Action<Component>? CallOf(MethodInfo m)
+    {
+        if (m.ReturnType != typeof(void) || m.DeclaringType is not { } type || m.ContainsGenericParameters) return null;
+        var open = m.CreateDelegate(typeof(Action<>).MakeGenericType(type));
+        var wrap = typeof(Component).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+        return (Action<Component>)wrap.Invoke(null, [open])!;
+    }
+
+    private static Action<Component> Wrap<T>(Action<T> call) where T : class => c => call((T)(object)c);
 }
 
 /// <summary>Which of the per-frame hooks a component type overrides, found once per type.</summary>

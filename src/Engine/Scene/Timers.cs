@@ -16,6 +16,8 @@ public sealed class Timers
         public Component Target;
         public string Name;
         public MethodInfo Method;
+        /// <summary>The call without reflection, when the method allows one.</summary>
+        public Action<Component>? Call;
         public double DueTime;
         public long Sequence;
     }
@@ -48,11 +50,11 @@ public sealed class Timers
         }
     }
 
-    internal void ScheduleInvoke(Component target, string name, MethodInfo method, float delay)
+    internal void ScheduleInvoke(Component target, string name, MethodInfo method, Action<Component>? call, float delay)
     {
         invokes.Add(new PendingInvoke
         {
-            Target = target, Name = name, Method = method,
+            Target = target, Name = name, Method = method, Call = call,
             DueTime = scene.Clock.timeAsDouble + Math.Max(0f, delay), Sequence = sequence++,
         });
     }
@@ -163,6 +165,11 @@ public sealed class Timers
         {
             var p = due[dueIndex];
             if (p.Target.IsDestroyed || p.Target.gameObject.IsDestroyed) continue;
+            if (p.Call != null)
+            {
+                p.Call(p.Target);
+                continue;
+            }
             try { p.Method.Invoke(p.Target, null); }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {

@@ -74,6 +74,16 @@ public static class Tweens
         return kept[slot] = Make(kind, transform, to, duration);
     }
 
+    /// <summary>A tween of <paramref name="kind"/> for <paramref name="transform"/> made ahead and not
+    /// running (as one its system has dropped): a slot for <see cref="MakeKept(Tween?[], ref int, Tween.Kind, Transform, Vector3, float)"/>
+    /// filled before the motion is first asked for, so that the first time makes nothing either.</summary>
+    internal static Tween Idle(Tween.Kind kind, Transform transform)
+    {
+        var t = new Tween(kind, transform, 0f) { transform = transform, system = SystemFor(transform) };
+        t.KillSilently();
+        return t;
+    }
+
     /// <summary>A kept tween of the same kind, transform and system, run again (<see cref="Tween.Renew"/>).</summary>
     private static bool Renewed(Tween kept, Tween.Kind kind, Transform transform, Vector3 to, float duration) =>
         kept.kind == kind && ReferenceEquals(kept.transform, transform)
@@ -114,6 +124,14 @@ public static class TweenExtensions
     /// <paramref name="last"/> is the caller's too: which slot a new tween last took.</summary>
     public static Tween ScaleTo(this Transform t, Vector3 end, float duration, Tween?[] kept, ref int last) =>
         Tweens.MakeKept(kept, ref last, Tween.Kind.LocalScale, t, end, duration);
+
+    /// <summary>Fills the empty slots of <paramref name="kept"/> with scale tweens of this transform that
+    /// do not run, for the kept <see cref="ScaleTo(Transform, Vector3, float, Tween?[], ref int)"/>: made
+    /// with their owner, so the motion's first overlapping runs make nothing.</summary>
+    public static void KeepScaleTweens(this Transform t, Tween?[] kept)
+    {
+        for (int i = 0; i < kept.Length; i++) kept[i] ??= Tweens.Idle(Tween.Kind.LocalScale, t);
+    }
 
     /// <summary>Local scale to <paramref name="end"/> on all three axes, in the caller's kept tween (see above).</summary>
     public static Tween ScaleTo(this Transform t, float end, float duration, ref Tween? kept) =>

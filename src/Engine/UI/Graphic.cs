@@ -118,7 +118,32 @@ public sealed class Image : Graphic
 /// with an optional outline.</summary>
 public sealed class Label : Graphic
 {
-    public string text = "";
+    private string textValue = "";
+    // Characters set by SetText, kept in a buffer the label owns so a text that changes often (a rate, a
+    // count) is drawn without a new string each time; null while the text is a string.
+    private char[]? chars;
+    private int charCount;
+
+    public string text
+    {
+        get => chars == null ? textValue : textValue = new string(chars, 0, charCount);
+        set { textValue = value ?? ""; chars = null; }
+    }
+
+    /// <summary>Shows <paramref name="value"/>, copied into the label's own buffer: nothing is allocated
+    /// once the buffer is large enough. What is drawn is the same as for a string of these characters.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (chars != null && value.SequenceEqual(new ReadOnlySpan<char>(chars, 0, charCount))) return;
+        var buffer = chars ?? new char[Math.Max(16, value.Length)];
+        if (buffer.Length < value.Length) buffer = new char[value.Length * 2];
+        value.CopyTo(buffer);
+        chars = buffer;
+        charCount = value.Length;
+    }
+
+    private ReadOnlyMemory<char> Shown => chars != null ? new ReadOnlyMemory<char>(chars, 0, charCount) : textValue.AsMemory();
+
     public float fontSize = 40f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool outline;
@@ -131,7 +156,7 @@ public sealed class Label : Graphic
     {
         var c = DrawColor(groupAlpha);
         var oc = outlineColor with { a = outlineColor.a * c.a };
-        list.AddText(text, rect, toScreen, fontSize, alignment, c, outline ? outlineWidth : 0f, oc);
+        list.AddText(Shown, rect, toScreen, fontSize, alignment, c, outline ? outlineWidth : 0f, oc);
     }
 }
 

@@ -11,7 +11,8 @@ namespace Tilepath.Board;
 public sealed class DirBoxManager : Component
 {
     public GridComponent? grid;
-    public readonly List<GridPoint> enterGridIndexList = new();
+    // Room for the longest record from the start: a drag across a few cells would grow it mid-drag.
+    public readonly List<GridPoint> enterGridIndexList = new(maxEntries);
 
     /// <summary>Longest record kept; a move crosses at most a few cells, so older entries go.</summary>
     public const int maxEntries = 64;

@@ -76,7 +76,11 @@ public sealed partial class GridComponent : Component, ITileState
     // ---- pools ------------------------------------------------------------------------------------
 
     /// <summary>Free (hidden) tiles by kind key.</summary>
-    public static readonly Dictionary<string, List<GridComponent>> GridDictionary = new(StringComparer.Ordinal);
+    // Sized for every kind of tile and a full board of one kind, so a board's teardown or drop never grows them.
+    public static readonly Dictionary<string, List<GridComponent>> GridDictionary = new(PoolKinds, StringComparer.Ordinal);
+
+    /// <summary>Room for the kinds of tiles (and of falling pieces) the pools hold.</summary>
+    internal const int PoolKinds = 64;
     /// <summary>Templates by kind key; null remembers that a key has no template and no resource.</summary>
     public static readonly Dictionary<string, Prefab?> GridPrefabDictionary = new(StringComparer.Ordinal);
     public static bool initGridPrefabDictionaryed;
@@ -222,6 +226,8 @@ public sealed partial class GridComponent : Component, ITileState
         var g = go.GetComponent<GridComponent>();
         if (g == null) return null;
         g.key = path;
+        // Its kind's pool made with the first tile of the kind, so the tile's first drop does not make it.
+        if (!GridDictionary.ContainsKey(path)) GridDictionary[path] = new List<GridComponent>(PathSearcher.MaxCells);
         return g;
     }
 
@@ -235,7 +241,7 @@ public sealed partial class GridComponent : Component, ITileState
         grid.removeItem();
         if (!GridDictionary.TryGetValue(grid.key, out var list))
         {
-            list = new List<GridComponent>();
+            list = new List<GridComponent>(PathSearcher.MaxCells);
             GridDictionary[grid.key] = list;
         }
         if (grid.key.Contains("move_bridge_h", StringComparison.Ordinal) && (grid.top || grid.bottom)) grid.bridgeChange();

@@ -127,7 +127,7 @@ public sealed partial class GridManager
         GridTeachManager.inst?.reset();
         showAllStarItemBoxCollider2d();
         pathPointList = chain;
-        var info = new LevelInfo(Player.Instance.getCurGameLevel(), tmpStarAmount, true);
+        var info = TakeRecord(Player.Instance.getCurGameLevel(), tmpStarAmount);
         if (hero != null)
         {
             hero.gameObject.SetActive(true);
@@ -142,6 +142,23 @@ public sealed partial class GridManager
         EventManager.Instance.TriggerEvent(GameEvent.EndPlay);
         Invoke(nameof(excSuccess), 0.2f);
         DropManager.inst?.hideOutGrid();
+    }
+
+    // The record of a pass, made with the board (each is handed on once: the profile may keep it).
+    private LevelInfo? spareRecord;
+
+    private void PrepareRecord() => spareRecord ??= new LevelInfo();
+
+    /// <summary>The record of this pass: as new, the board's spare one when it has it.</summary>
+    private LevelInfo TakeRecord(int level, int stars)
+    {
+        var info = spareRecord ?? new LevelInfo();
+        spareRecord = null;
+        info.level = level;
+        info.star = stars;
+        info.play = true;
+        info.IQScore = info.extraIQScore = info.throughTime = 0f;
+        return info;
     }
 
     /// <summary>Starts the walker; the delayed step of a success.</summary>
@@ -292,10 +309,18 @@ public sealed partial class GridManager
 
     private static bool SameCell(GridComponent a, GridComponent b) => a.row == b.row && a.col == b.col;
 
-    private readonly List<GridComponent>[] pathLists = { new(), new() };
+    // Sized for the longest walk a board can have (every cell, a bridge's twice), so a walk longer than
+    // any before does not grow them.
+    private readonly List<GridComponent>[] pathLists = { new(MaxChain), new(MaxChain) };
     private int pathTurn;
-    private readonly List<GridComponent> outPathList = new();
-    private readonly List<Vector3> walkLine = new();
+    private readonly List<GridComponent> outPathList = new(PathSearcher.MaxCells);
+    private readonly List<Vector3> walkLine = new(MaxWalkPoints);
+
+    /// <summary>The most tiles a path goes through: every cell, a bridge's twice.</summary>
+    public const int MaxChain = 2 * PathSearcher.MaxCells;
+
+    /// <summary>The most waypoints of a walk line (see <see cref="BuildWalkLine(List{GridComponent}, float, float, bool, out int, List{Vector3}?)"/>).</summary>
+    public const int MaxWalkPoints = MaxChain * GridPathHelper.ArcPoints + GridComponent.endPosAmount;
 
     // ---- the walk line -----------------------------------------------------------------------------
 

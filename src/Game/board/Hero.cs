@@ -62,7 +62,7 @@ public sealed class Hero : Component
     public float realSpeed = -1f;
     public int totalPosCount;
     /// <summary>Every point the walker was put on or sent to since the last <see cref="Reset"/>.</summary>
-    public List<Vector3> movedPosList = new(128);
+    public List<Vector3> movedPosList = new(GridManager.MaxWalkPoints);
 
     /// <summary>The crossing of a portal pair: the index, among the walk's waypoints, of the first point
     /// after the exit portal (-1 when the walk crosses none), and the centres of the two portals. The

@@ -28,7 +28,7 @@ public static class JsonFileManager
     // file's (for the target it was made from), the text's buffer and writer.
     private static string? pathFolder, filePath, tmpTarget, tmpPath, tmpFolder;
     private static ArrayBufferWriter<byte>? output;
-    private static Utf8JsonWriter? writer;
+    private static Utf8JsonWriter? jsonWriter;
 
     /// <summary>How a file is renamed; tests replace it to make the move fail.</summary>
     internal static Action<string, string> moveFile = (from, to) => File.Move(from, to);
@@ -38,6 +38,7 @@ public static class JsonFileManager
 
     static JsonFileManager() => Runtime.OnReset(() =>
     {
+        waitForWrites();
         dataFolder = null;
         writesBlockedBy = null;
         lastWriteError = null;
@@ -64,8 +65,16 @@ public static class JsonFileManager
         }
     }
 
-    /// <summary>Files written so far this run (diagnostics and tests).</summary>
-    public static int WriteCount => writeCount;
+    /// <summary>Files written so far this run (diagnostics and tests), the background writer's pending
+    /// write included: it is waited for.</summary>
+    public static int WriteCount
+    {
+        get
+        {
+            waitForWrites();
+            return Volatile.Read(ref writeCount);
+        }
+    }
 
     /// <summary>True when nothing is written this run: the save file could not be read, or could not be
     /// moved aside, and must not be overwritten.</summary>
@@ -76,6 +85,7 @@ public static class JsonFileManager
     /// a pipe, a device, a read error): never waited on.</summary>
     public static string? readText()
     {
+        waitForWrites();
         var p = path;
         var kind = GuardedFile.KindOf(p);
         if (kind == FileKind.Missing && !IsLink(p)) return null;
@@ -115,45 +125,179 @@ public static class JsonFileManager
     /// serialising it are part of the write, so a value that cannot be written fails the save, not the game.</summary>
     public static bool save(Func<SaveData> build)
     {
+        // A write still with the background writer goes first: an older record never lands over this one.
+        waitForWrites();
         if (writesBlockedBy != null) return false;
-        string target = path;
+        ReadOnlyMemory<byte> bytes;
+        try { bytes = Serialize(build()); }
+        catch (Exception e) when (IsSaveFailure(e))
+        {
+            Report(e, path, null);
+            return false;
+        }
+        return WriteFile(bytes.Span, DataFolder, path);
+    }
+
+    /// <summary>As <see cref="save(Func{SaveData})"/>, but only the record's bytes are made here: the file is
+    /// written by the background writer, so a save every few seconds of play costs the game's frame neither
+    /// the disk's time nor a file handle. The newest record waiting wins (one not yet begun is replaced),
+    /// a failure is told as a direct save's is, and whatever reads the file, saves directly, or ends the run
+    /// waits for the write first (<see cref="waitForWrites"/>).</summary>
+    public static void saveInBackground(Func<SaveData> build)
+    {
+        if (writesBlockedBy != null) return;
+        ReadOnlyMemory<byte> bytes;
+        try { bytes = Serialize(build()); }
+        catch (Exception e) when (IsSaveFailure(e))
+        {
+            Report(e, path, null);
+            return;
+        }
+        (writer ??= new SaveWriter()).Post(bytes.Span, DataFolder, path);
+    }
+
+    /// <summary>Starts the background writer (its thread and buffers) ahead of the first save it takes, so
+    /// that save's frame does not make them; the profile's load calls it.</summary>
+    public static void startWriter() => writer ??= new SaveWriter();
+
+    /// <summary>Returns once the background writer has nothing left to write (at once when it has none).</summary>
+    public static void waitForWrites() => writer?.WaitIdle();
+
+    private static bool IsSaveFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException;
+
+    /// <summary>How the written temporary file is moved over the save; tests replace it to hold or interrupt
+    /// a write before it lands, and put <see cref="MoveOver"/> back (a reset leaves it: a test's own run
+    /// resets the runtime while the test holds the writer).</summary>
+    internal static Action<string, string> replaceFile = MoveOver;
+
+    internal static void MoveOver(string from, string to) => File.Move(from, to, overwrite: true);
+
+    /// <summary>Writes <paramref name="bytes"/> as the save file <paramref name="file"/> in
+    /// <paramref name="folder"/>: a temporary file beside it, flushed, renamed over it, the folder flushed.
+    /// On the game's thread for a direct save, on the background writer's for the others, never both at once.</summary>
+    private static bool WriteFile(ReadOnlySpan<byte> bytes, string folder, string file)
+    {
+        string target = file;
         string? tmp = null;
         try
         {
-            // A save comes every few seconds of play: the text goes as UTF-8 into a buffer kept for the
-            // next save, the file is opened as a bare handle and written in one call, and the paths are
-            // made once, so a save makes next to no garbage.
-            var bytes = Serialize(build());
-            var folder = DataFolder;
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             // A save kept elsewhere through a link stays there: the link is not replaced by a file.
-            target = WriteTarget(path);
-            tmp = TempPathFor(target, out folder);
+            target = WriteTarget(file);
+            tmp = TempPathFor(target, out var tmpFolder);
             using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                RandomAccess.Write(handle, bytes.Span, 0);
+                RandomAccess.Write(handle, bytes, 0);
                 RandomAccess.FlushToDisk(handle);
             }
-            File.Move(tmp, target, overwrite: true);
+            replaceFile(tmp, target);
             tmp = null;
             // The rename is only durable once the folder's entries are on disk too.
-            GuardedFile.FlushFolder(folder);
-            writeCount++;
-            lastWriteError = null;
+            GuardedFile.FlushFolder(tmpFolder);
+            Interlocked.Increment(ref writeCount);
+            lock (ReportGate) lastWriteError = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
-                                      or ArgumentException or NotSupportedException)
+        catch (Exception e) when (IsSaveFailure(e))
         {
-            // Saves come every few seconds: the same failure is told once, a new one again.
-            var message = $"could not save the profile to {GuardedFile.ShortPath(target)}: {GuardedFile.Explain(e, target, tmp ?? "", DataFolder)}";
-            if (message != lastWriteError) Log.Warning(message + " (progress is kept until the game closes)");
-            lastWriteError = message;
+            Report(e, target, tmp, folder);
             if (tmp != null)
             {
                 try { File.Delete(tmp); } catch (Exception) { /* the next save replaces it */ }
             }
             return false;
+        }
+    }
+
+    private static readonly object ReportGate = new();
+
+    private static void Report(Exception e, string target, string? tmp, string? folder = null)
+    {
+        // Saves come every few seconds: the same failure is told once, a new one again.
+        var message = $"could not save the profile to {GuardedFile.ShortPath(target)}: {GuardedFile.Explain(e, target, tmp ?? "", folder ?? DataFolder)}";
+        lock (ReportGate)
+        {
+            if (message != lastWriteError) Log.Warning(message + " (progress is kept until the game closes)");
+            lastWriteError = message;
+        }
+    }
+
+    private static SaveWriter? writer;
+
+    /// <summary>
+    /// The background writer: one long-lived thread that writes the newest record posted to it. The game's
+    /// thread copies the record's bytes into the waiting buffer (kept between saves, grown when a record is
+    /// larger); the writer swaps it with the one it writes from, so a post never waits for the disk, and a
+    /// record posted while another is being written replaces any older one still waiting.
+    /// </summary>
+    private sealed class SaveWriter
+    {
+        private readonly object gate = new();
+        private byte[] waiting = new byte[8192], writing = new byte[8192];
+        private int waitingLength;
+        private string? waitingFolder, waitingFile;
+        private bool hasWaiting, busy;
+
+        public SaveWriter()
+        {
+            var thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
+            thread.Start();
+            // The process ending without the run's own wait (a test host, an exit elsewhere) still waits.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitIdle();
+        }
+
+        public void Post(ReadOnlySpan<byte> bytes, string folder, string file)
+        {
+            lock (gate)
+            {
+                if (waiting.Length < bytes.Length) waiting = new byte[bytes.Length * 2];
+                bytes.CopyTo(waiting);
+                waitingLength = bytes.Length;
+                waitingFolder = folder;
+                waitingFile = file;
+                hasWaiting = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        public void WaitIdle()
+        {
+            lock (gate)
+                while (hasWaiting || busy) Monitor.Wait(gate);
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                int length;
+                string folder, file;
+                lock (gate)
+                {
+                    while (!hasWaiting) Monitor.Wait(gate);
+                    (waiting, writing) = (writing, waiting);
+                    length = waitingLength;
+                    folder = waitingFolder!;
+                    file = waitingFile!;
+                    hasWaiting = false;
+                    busy = true;
+                }
+                try { WriteFile(new ReadOnlySpan<byte>(writing, 0, length), folder, file); }
+                catch (Exception e)
+                {
+                    // Never lose the writer to a fault WriteFile does not expect: told, and the next save tries again.
+                    Log.Error($"the save writer failed: {e.Message}");
+                }
+                finally
+                {
+                    lock (gate)
+                    {
+                        busy = false;
+                        Monitor.PulseAll(gate);
+                    }
+                }
+            }
         }
     }
 
@@ -164,7 +308,7 @@ public static class JsonFileManager
         var buffer = output ??= new ArrayBufferWriter<byte>(8192);
         buffer.ResetWrittenCount();
         // The writer the serializer would make for these options, kept.
-        var w = writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions
+        var w = jsonWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions
         {
             Encoder = GameJson.Save.Encoder,
             Indented = GameJson.Save.WriteIndented,

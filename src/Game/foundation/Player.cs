@@ -259,7 +259,8 @@ public sealed class Player
         // A total near the largest int (a hand-edited save) stays there rather than turning negative.
         firstDayPlayTotalTime = (int)Math.Clamp((long)firstDayPlayTotalTime + v, 0, int.MaxValue);
         checkFirstDayPlayTotalTime();
-        SaveManager.save();
+        // Every 5 s of play: written in the background (a milestone reached is saved directly first).
+        SaveManager.saveInBackground();
     }
 
     /// <summary>The milestone ladder: at most one step per call, saved before it is reported.</summary>

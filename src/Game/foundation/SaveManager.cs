@@ -10,6 +10,10 @@ public static class SaveManager
     /// reported and leaves the profile as it is.</summary>
     public static void save() => JsonFileManager.save(Build);
 
+    /// <summary>As <see cref="save"/>, the file written by the background writer: for the saves that come
+    /// every few seconds of play, which would otherwise stall a frame on the disk.</summary>
+    public static void saveInBackground() => JsonFileManager.saveInBackground(Build);
+
     private static readonly Func<SaveData> Build = () => snapshot(Player.Instance);
 
     // The record written is filled anew at each save (saves come every few seconds of play), and a level
@@ -73,6 +77,7 @@ public static class SaveManager
     /// and nothing is saved this run. What is read is repaired.</summary>
     public static void load()
     {
+        JsonFileManager.startWriter();
         string? text;
         try
         {

@@ -172,22 +172,24 @@ public sealed class LevelTimeManager : Component
         updateText();
     }
 
-    // The label changes once a second while the timer runs every frame: the text is made when the
-    // shown second changes, not at each frame.
+    // The label changes once a second while the timer runs every frame: its characters are written when
+    // the shown second changes, into a buffer the label copies, so a running timer makes no garbage.
     private double shownSecond = double.NaN;
-    private string shownText = "";
+    private readonly char[] shown = new char[6 + TimeFormatMaxChars];
+    private int shownLength;
 
     public void updateText()
     {
         if (timeText == null) return;
         // Every negative time shows as 00:00:00; a non-negative one by its whole seconds alone.
         double second = time < 0f ? -1.0 : Math.Floor((double)time);
-        if (second != shownSecond || float.IsNaN(time))
+        if (second != shownSecond || float.IsNaN(time) || shownLength == 0)
         {
-            shownText = "NOW:  " + timeFormat(time);
+            "NOW:  ".CopyTo(shown);
+            shownLength = 6 + timeFormat(time, shown.AsSpan(6));
             shownSecond = second;
         }
-        timeText.text = shownText;
+        timeText.SetText(shown.AsSpan(0, shownLength));
     }
 
     /// <summary>"BEST:" shows the stored record's time (its first pass's), or "No Record".</summary>
@@ -210,16 +212,32 @@ public sealed class LevelTimeManager : Component
     /// time is 00:00:00.</summary>
     public static string timeFormat(float t)
     {
+        Span<char> text = stackalloc char[TimeFormatMaxChars];
+        return new string(text[..timeFormat(t, text)]);
+    }
+
+    /// <summary>The most characters <see cref="timeFormat(float, Span{char})"/> writes.</summary>
+    public const int TimeFormatMaxChars = 19 + 1 + 19 + 1 + 19;
+
+    /// <summary>As <see cref="timeFormat(float)"/>, written into <paramref name="into"/>; returns its length.</summary>
+    public static int timeFormat(float t, Span<char> into)
+    {
         double hours = Math.Floor(t / 3600.0);
         double minutes = Math.Floor(t / 60.0) % 60.0;
         double seconds = Math.Floor((double)t) % 3600.0 % 60.0;
-        return Part(hours) + ":" + Part(minutes) + ":" + Part(seconds);
+        int n = Part(hours, into);
+        into[n++] = ':';
+        n += Part(minutes, into[n..]);
+        into[n++] = ':';
+        return n + Part(seconds, into[n..]);
     }
 
-    private static string Part(double v)
+    private static int Part(double v, Span<char> into)
     {
-        if (v <= 0) return "00";
-        var s = ((long)v).ToString(CultureInfo.InvariantCulture);
-        return v < 10 ? "0" + s : s;
+        if (v <= 0) { into[0] = into[1] = '0'; return 2; }
+        int n = 0;
+        if (v < 10) into[n++] = '0';
+        ((long)v).TryFormat(into[n..], out int digits, default, CultureInfo.InvariantCulture);
+        return n + digits;
     }
 }

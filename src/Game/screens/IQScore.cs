@@ -55,6 +55,7 @@ public sealed class IQScoreManager : Component
     {
         Shown.SetActive(true);
         showScore();
+        KeepPulses();
     }
 
     public void hide(object? _) => Shown.SetActive(false);
@@ -103,16 +104,28 @@ public sealed class IQScoreManager : Component
     {
         var t = imageFontText?.transform;
         if (t == null) return;
-        // Made once, the callback and both steps' tweens (run again once they are done): a star is taken
-        // many times a walk.
-        settle ??= () => imageFontText?.transform.ScaleTo(Vector3.One, 0.2f, settling, ref lastSettling);
+        // Made once (with the figure), the callback and both steps' tweens (run again once they are done):
+        // a star is taken many times a walk.
+        KeepPulses();
         t.ScaleTo(new Vector3(1.2f), 0.2f, pulsing, ref lastPulsing).OnComplete(settle);
     }
 
     private Action? settle;
+
+    private void Settle() => imageFontText?.transform.ScaleTo(Vector3.One, 0.2f, settling, ref lastSettling);
     // Stars taken close together pulse the figure again while it still pulses: a few tweens of each step.
     private readonly Tween?[] pulsing = new Tween?[3], settling = new Tween?[3];
     private int lastPulsing, lastSettling;
+
+    /// <summary>The settling callback and all the kept pulses made when the figure first shows, not as the
+    /// first star comes or one by one as stars first come close together in a walk.</summary>
+    private void KeepPulses()
+    {
+        settle ??= Settle;
+        if (settling[^1] != null || imageFontText?.transform is not { } t) return;
+        t.KeepScaleTweens(pulsing);
+        t.KeepScaleTweens(settling);
+    }
 
     /// <summary>Gains come in tenths: they are added in decimal, so three stars of 0.1 make 0.3.</summary>
     private static float Add(float sum, float v) => (float)(IQConfig.Exact(sum) + IQConfig.Exact(v));
@@ -139,9 +152,11 @@ public sealed class ImageFontText : Component
     /// <summary>Canvas units per sprite pixel of the glyphs.</summary>
     public float unitsPerPixel = 1f;
     public Dictionary<string, Sprite?> fontDic = new(StringComparer.Ordinal);
-    public List<ImageFont> fontPool = new();
-    public List<ImageFont> curFontList = new();
-    public List<ImageFont> tmpCurFontList = new();
+    // Room for as many glyphs as the figure has characters (its buffer's 16), so a longer figure does not
+    // grow them.
+    public List<ImageFont> fontPool = new(16);
+    public List<ImageFont> curFontList = new(16);
+    public List<ImageFont> tmpCurFontList = new(16);
     /// <summary>The characters shown; <see cref="text"/> makes their string only when it is asked for.</summary>
     private char[] chars = new char[16];
     private int charCount;

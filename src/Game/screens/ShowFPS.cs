@@ -11,9 +11,8 @@ namespace Tilepath;
 public sealed class ShowFPS : Component
 {
     private static readonly Stopwatch RealTime = Stopwatch.StartNew();
-    private static readonly string[] Texts = new string[1000];
-    private static int lastLargeRate;
-    private static string? lastLargeText;
+    // "FPS: " and the digits of any int: the label copies them, so a frame allocates nothing.
+    private readonly char[] shown = new char[16];
 
     public float f_UpdateInterval = 0.5f;
     public float f_LastInterval;
@@ -46,20 +45,15 @@ public sealed class ShowFPS : Component
 
     private void Show()
     {
-        if (fpsText != null) fpsText.text = TextOf(f_Fps);
+        if (fpsText != null) fpsText.SetText(TextOf(f_Fps, shown));
     }
 
-    /// <summary>"FPS: N" with N rounded; the strings are made once, so a frame allocates nothing.</summary>
-    internal static string TextOf(float fps)
+    /// <summary>"FPS: N" with N rounded, written into <paramref name="into"/> (16 characters hold any rate).</summary>
+    internal static ReadOnlySpan<char> TextOf(float fps, Span<char> into)
     {
-        int n = float.IsFinite(fps) ? (int)MathF.Round(Math.Max(0f, fps)) : 0;
-        if (n < Texts.Length) return Texts[n] ??= "FPS: " + n;
-        // Rates past the table (an unpaced window, a headless run) change only at each measurement.
-        if (n != lastLargeRate || lastLargeText == null)
-        {
-            lastLargeText = "FPS: " + n;
-            lastLargeRate = n;
-        }
-        return lastLargeText;
+        int n = float.IsFinite(fps) ? (int)MathF.Round(Math.Clamp(fps, 0f, 1e9f)) : 0;
+        "FPS: ".CopyTo(into);
+        n.TryFormat(into[5..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        return into[..(5 + digits)];
     }
 }

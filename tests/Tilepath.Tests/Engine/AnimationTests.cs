@@ -288,4 +288,47 @@ public class AnimationTests
         for (int i = 0; i < 20; i++) { silent.Initialize(true); silent.SetAnimation(0, "xuanzhuan3", true); scene.Run(0.05f); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>Entries made ahead serve a fresh graphic's first clips (a piece's first drop: rebuilt, idle
+    /// set, the fall set at once) without garbage, and play exactly as entries made on demand: a twin
+    /// without them logs the same moments and stands at the same times.</summary>
+    [Fact]
+    public void EntriesMadeAheadServeTheFirstClipsWithoutGarbageAndPlayAsNewOnes()
+    {
+        var scene = NewScene();
+        var ahead = MakeStar(scene, new List<string>());
+        ahead.AnimationState.ClearTracks();
+        var log = new List<string>();
+        var twinLog = new List<string>();
+        var kept = scene.CreateObject("kept").AddComponent<SkeletonAnimator>();
+        var twin = scene.CreateObject("twin").AddComponent<SkeletonAnimator>();
+        kept.skeletonData = twin.skeletonData = ahead.skeletonData;
+        kept.AnimationState.Complete += e => log.Add("complete " + e.AnimationName);
+        twin.AnimationState.Complete += e => twinLog.Add("complete " + e.AnimationName);
+        kept.AnimationState.KeepEntries(3);
+        kept.AnimationState.KeepEntries(2);                         // never fewer than kept already
+        scene.Run(0.05f);
+        Assert.Null(kept.GetCurrent(0));                            // nothing plays from entries made ahead
+
+        for (int drop = 0; drop < 4; drop++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            kept.Initialize(true);
+            kept.SetAnimation(0, "idle", false);
+            var fall = kept.SetAnimation(0, "xuanzhuan3", true);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, made);
+            twin.Initialize(true);
+            twin.SetAnimation(0, "idle", false);
+            var twinFall = twin.SetAnimation(0, "xuanzhuan3", true);
+            for (int f = 0; f < 30; f++)
+            {
+                scene.Frames(1);
+                Assert.Equal(twinFall.TrackTime, fall.TrackTime);
+                Assert.Equal((twinFall.AnimationName, twinFall.Loop, twinFall.IsComplete), (fall.AnimationName, fall.Loop, fall.IsComplete));
+            }
+        }
+        Assert.Equal(twinLog, log);
+        Assert.NotEmpty(log);
+    }
 }

@@ -160,6 +160,56 @@ public class SceneLifecycleTests
         Assert.Throws<MissingMethodException>(() => keep.Invoke("NoSuchMethod", 1f));
     }
 
+    private class Caller : Component
+    {
+        public int Pings, Answers;
+        public List<string> Heard = new();
+        private void Ping() => Pings++;
+        protected virtual void Say() => Heard.Add("base");
+        public bool Answer() { Answers++; return true; }
+        public void Fail() => throw new InvalidOperationException("the call failed");
+    }
+
+    private sealed class LoudCaller : Caller
+    {
+        protected override void Say() => Heard.Add("derived");
+    }
+
+    /// <summary>Delayed calls are made without reflection once a method has been asked for: however often
+    /// they run (a drag's sound stopped at every move, a board's search at every level) they make nothing,
+    /// a private method, an override and a method that returns a value are called as before, and a
+    /// failing call throws its own exception.</summary>
+    [Fact]
+    public void DelayedCallsMakeNoGarbageAndCallTheMethodAsAsked()
+    {
+        var scene = NewScene();
+        var caller = scene.CreateObject("caller").AddComponent<Caller>();
+        var loud = scene.CreateObject("loud").AddComponent<LoudCaller>();
+        // One call asks for the method; reflection would build its fast path when the second runs, in play.
+        caller.Invoke("Ping", 0f);
+        scene.Frames(2);
+        caller.Invoke("Ping", 0f);
+        long second = GC.GetAllocatedBytesForCurrentThread();
+        scene.Frames(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - second);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { caller.Invoke("Ping", 0f); scene.Frames(2); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(22, caller.Pings);
+
+        caller.Invoke("Say", 0f);
+        loud.Invoke("Say", 0f);
+        caller.Invoke(nameof(Caller.Answer), 0f);
+        scene.Frames(2);
+        Assert.Equal(new[] { "base" }, caller.Heard);
+        Assert.Equal(new[] { "derived" }, loud.Heard);
+        Assert.Equal(1, caller.Answers);
+
+        caller.Invoke(nameof(Caller.Fail), 0f);
+        var e = Assert.Throws<InvalidOperationException>(() => scene.Frames(2));
+        Assert.Equal("the call failed", e.Message);
+    }
+
     /// <summary>What a delayed call due in the same frame as another does to that other one.</summary>
     public enum CallInterference { CancelsIt, CancelsAllOfItsComponent, DestroysItsComponentAtOnce }
 

@@ -401,6 +401,54 @@ public class TweenTests
         Assert.Equal(Vector3.One, figure.localScale);
     }
 
+    /// <summary>Slots filled ahead hold tweens that do not run (nothing moves, nothing is listed); the first
+    /// overlapping motions take them without making anything, and move exactly as new tweens do.</summary>
+    [Fact]
+    public void SlotsFilledAheadAreTakenByTheFirstMotionsWithoutGarbage()
+    {
+        var scene = NewScene();
+        var figure = scene.CreateObject("figure").transform;
+        var twin = scene.CreateObject("twin").transform;
+        var slots = new Tween?[3];
+        figure.KeepScaleTweens(slots);
+        var made = slots.ToArray();
+        Assert.All(made, t => Assert.False(t!.IsActive));
+        Assert.Equal(0, TweenSystem.Of(scene).ActiveCount);
+        scene.Frames(3);
+        Assert.Equal(Vector3.One, figure.localScale);
+        figure.KeepScaleTweens(slots);                                     // filled slots stay as they are
+        Assert.Equal(made, slots);
+
+        // The system's own list grown beforehand, by motions of the twin.
+        for (int i = 0; i < 4; i++) twin.ScaleTo(2f, 0.05f);
+        scene.Run(0.2f);
+        int last = 0;
+        var ends = new[] { 1.2f, 1.5f, 0.8f };
+        var runs = new Tween[3];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            runs[i] = figure.ScaleTo(new Vector3(ends[i]), 0.2f, slots, ref last);
+            scene.Frames(2);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, runs.Distinct().Count());
+        Assert.All(runs, r => Assert.Contains(r, made));
+
+        // The same motions in new tweens on a twin, from the same start: the same scales frame by frame.
+        scene.Run(0.5f);
+        figure.localScale = twin.localScale = Vector3.One;
+        for (int i = 0; i < 3; i++)
+        {
+            figure.ScaleTo(new Vector3(ends[i]), 0.2f, slots, ref last);
+            twin.ScaleTo(new Vector3(ends[i]), 0.2f);
+            for (int f = 0; f < 2; f++) { scene.Frames(1); Assert.Equal(twin.localScale, figure.localScale); }
+        }
+        for (int f = 0; f < 40; f++) { scene.Frames(1); Assert.Equal(twin.localScale, figure.localScale); }
+        Assert.Equal(new Vector3(0.8f), figure.localScale);
+    }
+
     /// <summary>A pulse asked for at every star makes no garbage once its tweens are kept.</summary>
     [Fact]
     public void APulseRunAgainAndAgainInKeptTweensMakesNoGarbage()

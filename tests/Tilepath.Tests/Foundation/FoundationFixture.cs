@@ -96,6 +96,7 @@ public sealed class FoundationFixture : IDisposable
 
     public JsonElement ReadSave()
     {
+        JsonFileManager.waitForWrites(); // the play clock's saves are written in the background
         using var doc = JsonDocument.Parse(File.ReadAllText(SavePath));
         return doc.RootElement.Clone();
     }

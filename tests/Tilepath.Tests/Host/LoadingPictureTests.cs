@@ -119,7 +119,7 @@ public class LoadingPictureTests
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.Color.Equals(b.Color) && Near(a.P0, b.P0) && Near(a.P1, b.P1) && Near(a.P2, b.P2) && Near(a.P3, b.P3)
         && a.Rect.Equals(b.Rect) && a.Texture?.FilePath == b.Texture?.FilePath && a.UvMin == b.UvMin && a.UvMax == b.UvMax
-        && a.Text == b.Text && a.FontSize == b.FontSize && a.Alignment == b.Alignment
+        && a.Text.Span.SequenceEqual(b.Text.Span) && a.FontSize == b.FontSize && a.Alignment == b.Alignment
         && a.OutlineWidth == b.OutlineWidth && a.OutlineColor.Equals(b.OutlineColor);
 
     private static bool Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => (a - b).Length() < 1e-3f;

@@ -154,6 +154,53 @@ public class RenderListTests
         Assert.Equal(1 + 16, renderer.LastTexts);
     }
 
+    [Fact]
+    public void ALabelsBufferedCharactersDrawAsItsStringWouldWithoutGarbage()
+    {
+        var scene = FreshScene();
+        Camera(scene);
+        var canvas = OverlayCanvas(scene);
+        Label Make(string name)
+        {
+            var go = scene.CreateObject(name, canvas.transform);
+            go.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 60);
+            return go.AddComponent<Label>();
+        }
+        var byString = Make("string");
+        var byChars = Make("chars");
+        var builder = new RenderListBuilder();
+        Span<char> digits = stackalloc char[16];
+        string[] texts = ["FPS: 0", "FPS: 1234", "FPS: 12", "", "FPS: 98765432", "two\nlines"];
+        foreach (var t in texts)
+        {
+            byString.text = t;
+            t.AsSpan().CopyTo(digits);
+            byChars.SetText(digits[..t.Length]);
+            Assert.Equal(t, byChars.text);
+            var cmds = builder.Build(scene).Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToArray();
+            Assert.Equal(t.Length == 0 ? 0 : 2, cmds.Length);
+            if (cmds.Length == 2) Assert.Equal(t, cmds[1].Text.ToString());
+            if (cmds.Length == 2) Assert.Equal(cmds[0].Text.ToString(), cmds[1].Text.ToString());
+        }
+        // A string set after the characters takes over again.
+        byChars.text = "Level:3";
+        Assert.Equal("Level:3", builder.Build(scene).Commands.ToArray().Last(c => c.Kind == DrawKind.Text).Text.ToString());
+
+        // A rate that changes every frame: once the buffer is made, nothing is allocated.
+        byChars.SetText("FPS: 100000");
+        builder.Build(scene);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            "FPS: ".CopyTo(digits);
+            (10_000 + i * 37).TryFormat(digits[5..], out int n);
+            byChars.SetText(digits[..(5 + n)]);
+            builder.Build(scene);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("FPS: " + (10_000 + 199 * 37), builder.Build(scene).Commands.ToArray().Last(c => c.Kind == DrawKind.Text).Text.ToString());
+    }
+
     private sealed class Vec2Comparer : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;

@@ -16,8 +16,30 @@ public class HudTests
     [InlineData(360000f, "100:00:00")]
     [InlineData(-5f, "00:00:00")]
     [InlineData(9.5f, "00:00:09")]
-    public void TimeFormatWritesHoursMinutesAndSeconds(float t, string expected) =>
+    [InlineData(3e9f, "833333:20:00")]
+    [InlineData(36000.5f, "10:00:00")]
+    public void TimeFormatWritesHoursMinutesAndSeconds(float t, string expected)
+    {
         Assert.Equal(expected, LevelTimeManager.timeFormat(t));
+        Span<char> into = stackalloc char[LevelTimeManager.TimeFormatMaxChars];
+        Assert.Equal(expected, into[..LevelTimeManager.timeFormat(t, into)].ToString());
+    }
+
+    [Theory]
+    [InlineData(0f, "FPS: 0")]
+    [InlineData(59.6f, "FPS: 60")]
+    [InlineData(999.4f, "FPS: 999")]
+    [InlineData(1234.5f, "FPS: 1234")]
+    [InlineData(87654.2f, "FPS: 87654")]
+    [InlineData(-3f, "FPS: 0")]
+    [InlineData(float.NaN, "FPS: 0")]
+    [InlineData(float.PositiveInfinity, "FPS: 0")]
+    [InlineData(3e12f, "FPS: 1000000000")]
+    public void TheFrameRateLabelShowsTheRoundedRate(float fps, string expected)
+    {
+        Span<char> into = stackalloc char[16];
+        Assert.Equal(expected, ShowFPS.TextOf(fps, into).ToString());
+    }
 
     private static ImageFontText Font(Scene s, out Dictionary<string, int> widths)
     {

@@ -24,7 +24,7 @@ public class SteadyFrameTests
     }
 
     [Fact]
-    public void TheStartScreenAndALevelInPlayAllocateOnlyWhenTheirTextChanges()
+    public void TheStartScreenAllocatesOnlyWhenItsTextChangesAndALevelInPlayNever()
     {
         using var fx = new ScreenFixture().Loaded();
         fx.Run(1f);
@@ -38,9 +38,11 @@ public class SteadyFrameTests
         Assert.True(timer.playing);
         float t0 = timer.getTime();
         int play = AllocatingFrames(fx, 300, out long playBytes);
-        // The timer's label changes twice or three times in 2.5 s; nothing else makes garbage per frame.
+        // The timer's label changes twice or three times in 2.5 s, its digits written into the label's
+        // buffer: no frame in play makes garbage.
         int seconds = (int)MathF.Floor(timer.getTime()) - (int)MathF.Floor(t0);
-        Assert.True(play <= seconds + 1, $"{play} of 300 frames in play allocated ({playBytes} bytes); the label changed {seconds} times");
+        Assert.True(seconds >= 2, $"the timer ran {seconds} s");
+        Assert.True(play == 0, $"{play} of 300 frames in play allocated ({playBytes} bytes); the label changed {seconds} times");
         Assert.Equal("NOW:  " + LevelTimeManager.timeFormat(timer.getTime()), timer.timeText!.text);
     }
 }

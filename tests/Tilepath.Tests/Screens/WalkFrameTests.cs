@@ -5,10 +5,10 @@ namespace Tilepath.Tests.Screens;
 
 /// <summary>
 /// The allocation guard of the steady frames, extended to walks and drops: once the star flights, the
-/// walk's pieces and their tweens have been made, a warm walk makes no garbage but the first day's play
-/// clock's save (the file's handle, every few seconds), and a warm drop, with the walk's set-up, a few
-/// hundred bytes and what a board's new pieces need when they are made. Allocation counts over the real game,
-/// headless, not timing assertions.
+/// walk's pieces and their tweens have been made, a warm walk and a warm drop make no garbage at all on the
+/// game's thread: the first day's play clock saves through the background writer, the frame-rate label
+/// draws its digits from a buffer, the falling pieces a board needs are made with the board. Allocation
+/// counts over the real game, headless, not timing assertions.
 /// </summary>
 public class WalkFrameTests
 {
@@ -16,15 +16,12 @@ public class WalkFrameTests
     {
         public int Frames, Allocating, Stars, Saves, NewPieces;
         public long Bytes;
-        public double Seconds;
-        /// <summary>The frame-rate label's measurements (every half second of real time) a phase can see.</summary>
-        public int LabelTexts => (int)(Seconds / 0.5) + 1;
         public override string ToString() =>
             $"{Bytes} B in {Allocating} of {Frames} frames, {Stars} stars, {Saves} saves, {NewPieces} pieces made";
     }
 
     [Fact]
-    public void AWarmWalkAndDropMakeNextToNoGarbage()
+    public void AWarmWalkAndDropMakeNoGarbage()
     {
         var data = Directory.CreateTempSubdirectory("tilepath-walks-").FullName;
         // The debug map check plays each level's stored solution and goes on to the next level.
@@ -33,15 +30,11 @@ public class WalkFrameTests
         var walks = new SortedDictionary<int, Phase>();
         var drops = new SortedDictionary<int, Phase>();
         int writes = 0, pieces = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
         var loop = new HostLoop(options)
         {
             OnFrame = f =>
             {
                 var board = GridManager.inst;
-                double now = clock.Elapsed.TotalSeconds, seconds = now - last;
-                last = now;
                 int saves = JsonFileManager.WriteCount - writes;
                 writes = JsonFileManager.WriteCount;
                 if (board == null) return;
@@ -52,7 +45,6 @@ public class WalkFrameTests
                 var phases = walking ? walks : drops;
                 if (!phases.TryGetValue(level, out var p)) phases[level] = p = new Phase();
                 p.Frames++;
-                p.Seconds += seconds;
                 p.Stars = board.tmpStarAmount;
                 p.Saves += saves;
                 // Pieces stay under the drop holder once they have fallen: the new ones are its growth.
@@ -63,29 +55,23 @@ public class WalkFrameTests
         };
         Assert.Equal(0, loop.Run());
 
-        // Levels 1 and 2 make the star flights, the pools and the kept tweens the later walks use.
+        // Levels 1 and 2 make the star flights, the pools and the kept tweens the later walks use; a method
+        // called later through a delayed call is bound by the runtime's reflection at its second call (the
+        // walk's search, at level 2's drop), once.
         var warm = walks.Where(kv => kv.Key >= 3).ToList();
         Assert.True(warm.Count >= 3, $"only levels {string.Join(", ", walks.Keys)} were walked");
         foreach (var (level, w) in warm)
         {
             Assert.True(w.Frames > 60, $"level {level}: a walk of {w.Frames} frames");
-            // Only the frames of the play clock's saves allocate, and little in those; and the debug run's
-            // frame-rate label, whose text is made anew at a measurement (every half second of real
-            // time) when the rate is past its table (an unpaced headless run).
-            Assert.True(w.Allocating <= w.Saves + w.LabelTexts, $"level {level}'s walk: {w}");
-            Assert.True(w.Bytes <= w.Saves * 128L + w.LabelTexts * 96L, $"level {level}'s walk: {w}");
+            Assert.True(w.Bytes == 0, $"level {level}'s walk: {w}");
         }
+        Assert.Contains(warm, kv => kv.Value.Saves > 0);   // the play clock saved during warm walks
         var warmDrops = drops.Where(kv => kv.Key >= 3).ToList();
         Assert.True(warmDrops.Count >= 3, $"only levels {string.Join(", ", drops.Keys)} dropped tiles");
         foreach (var (level, d) in warmDrops)
-        {
-            // The walk's set-up (its record, its lists grown for a longer walk than before) in a few frames;
-            // a board with more pieces of a kind than fell before makes them (their objects and first
-            // clips), about 3 KB each.
-            Assert.True(d.Allocating <= 3 + d.Saves + d.LabelTexts, $"level {level}'s drop: {d}");
-            Assert.True(d.Bytes <= 1536 + 3584L * d.NewPieces + 128L * d.Saves + 96L * d.LabelTexts, $"level {level}'s drop: {d}");
-        }
-        Assert.Contains(warmDrops, kv => kv.Value.NewPieces == 0 && kv.Value.Bytes <= 512);
+            Assert.True(d.Bytes == 0, $"level {level}'s drop: {d}");
+        // Boards that needed more pieces of a kind than any before: made with the board, not by the drop.
+        Assert.Contains(warmDrops, kv => kv.Value.NewPieces > 0);
     }
 
     private static bool PiecesFalling(GridManager board)

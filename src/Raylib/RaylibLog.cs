@@ -16,7 +16,10 @@ internal static unsafe class RaylibLog
 {
     private static readonly object gate = new();
     private static readonly List<string> held = new();
-    private static readonly List<(int Level, string Message)> others = new();
+    /// <summary>A message of another thread, held back while the window opens (a class: a list of it is
+    /// compiled ahead of time, a list of a tuple at run time, on the way to the first frame).</summary>
+    private sealed record Other(int Level, string Message);
+    private static readonly List<Other> others = new();
     private static int openingThread;
     private static int installed;
 
@@ -50,17 +53,17 @@ internal static unsafe class RaylibLog
     public static void EndOpening()
     {
         List<string> mine;
-        List<(int, string)> theirs;
+        List<Other> theirs;
         lock (gate)
         {
             openingThread = 0;
             mine = new List<string>(held);
-            theirs = new List<(int, string)>(others);
+            theirs = new List<Other>(others);
             held.Clear();
             others.Clear();
         }
         foreach (var m in mine) Log.Warning(m);
-        foreach (var (level, m) in theirs) Pass(level, m);
+        foreach (var o in theirs) Pass(o.Level, o.Message);
     }
 
     /// <summary>The messages held back so far, joined into one reason.</summary>
@@ -91,7 +94,7 @@ internal static unsafe class RaylibLog
         {
             if (openingThread != 0 && openingThread != Environment.CurrentManagedThreadId)
             {
-                others.Add((level, message));
+                others.Add(new Other(level, message));
                 return;
             }
             if (openingThread != 0)

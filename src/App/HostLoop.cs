@@ -82,6 +82,7 @@ public sealed class HostLoop
         RaylibWindow? window = null;
         IAudioDevice? audio = null;
         Task<FirstFrame>? early = null;
+        TaskCompletionSource<RaylibWindow.Parts>? parts = null;
         try
         {
             if (options.Headless)
@@ -107,7 +108,7 @@ public sealed class HostLoop
             // one line.
             string? soundWarning = null;
             Scene? scene = null;
-            var parts = new TaskCompletionSource<RaylibWindow.Parts>(TaskCreationOptions.RunContinuationsAsynchronously);
+            parts = new TaskCompletionSource<RaylibWindow.Parts>(TaskCreationOptions.RunContinuationsAsynchronously);
             // The loading screen's first frame comes first, from a scene of its own: the window draws it as
             // soon as it is open, while the boot goes on.
             var picture = new TaskCompletionSource<RenderList?>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -166,8 +167,9 @@ public sealed class HostLoop
         finally
         {
             // A boot no longer wanted (the window did not open) finishes first: no worker still touches
-            // the scene or the sound device while they are let go.
+            // the scene or the sound device while they are let go; the window's parts it made go with it.
             if (early != null) WaitQuietly(early);
+            if (window == null && parts?.Task.IsCompletedSuccessfully == true) parts.Task.Result.Dispose();
             Sdk?.Shutdown();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();

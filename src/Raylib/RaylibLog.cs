@@ -22,6 +22,7 @@ internal static unsafe class RaylibLog
     private static readonly List<Other> others = new();
     private static int openingThread;
     private static int installed;
+    private static readonly object installing = new();
 
     /// <summary>Raylib carries on after its window layer has failed to start and then crashes drawing into
     /// nothing; the one way out is to stop the program at the failure, with its message.</summary>
@@ -31,11 +32,17 @@ internal static unsafe class RaylibLog
         Environment.Exit(1);
     };
 
-    /// <summary>Any thread, before its first raylib call: raylib's messages reach the game's log.</summary>
+    /// <summary>Any thread, before its first raylib call: raylib's messages reach the game's log. A thread
+    /// that finds another installing it waits until it is installed (the window must not open before).</summary>
     public static void Install()
     {
-        if (Interlocked.Exchange(ref installed, 1) == 1) return;
-        Raylib.SetTraceLogCallback(&OnTrace);
+        if (Volatile.Read(ref installed) == 1) return;
+        lock (installing)
+        {
+            if (installed == 1) return;
+            Raylib.SetTraceLogCallback(&OnTrace);
+            Volatile.Write(ref installed, 1);
+        }
     }
 
     /// <summary>Holds messages back until <see cref="EndOpening"/>; the calling thread is the one opening

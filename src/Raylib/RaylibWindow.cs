@@ -54,7 +54,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     /// the fonts and the mouse button queue's setter. <see cref="Prepare"/> makes them on any thread, so
     /// that the window's own thread goes straight to opening the window, which is most of a start.
     /// </summary>
-    public sealed class Parts
+    public sealed class Parts : IDisposable
     {
         internal readonly TextureReadAhead ReadAhead;
         internal readonly RaylibFonts Fonts;
@@ -65,6 +65,13 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             ReadAhead = readAhead;
             Fonts = fonts;
             Buttons = buttons;
+        }
+
+        /// <summary>Lets go of parts no window took (a window that opened disposes its own).</summary>
+        public void Dispose()
+        {
+            ReadAhead.Dispose();
+            Fonts.Dispose();
         }
     }
 

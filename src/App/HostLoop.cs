@@ -81,14 +81,15 @@ public sealed class HostLoop
         var clock = new GameClock { fixedStepMode = options.FixedStep };
         RaylibWindow? window = null;
         IAudioDevice? audio = null;
-        var builder = new RenderListBuilder();
         Task<FirstFrame>? early = null;
+        TaskCompletionSource<RaylibWindow.Parts>? parts = null;
         try
         {
             if (options.Headless)
             {
                 var headless = NewScene(clock);
                 if (HeadlessAudio != null) AudioSystem.Of(headless).Device = HeadlessAudio;
+                var builder = new RenderListBuilder();
                 return Play(() =>
                 {
                     GameEntry.Boot(headless, options.Game);
@@ -98,37 +99,51 @@ public sealed class HostLoop
 
             if (RaylibWindow.DisplayProblemBeforeOpening is { } problem) return Fail(1, problem);
             StartTrace.Mark("probed");
-            // The window opens first, on this thread, at once: opening it is most of a start. Meanwhile a
-            // worker makes the scene, opens the sound device (the game's music starts while it boots), boots
-            // the game and ticks and builds its first frame, and the window decodes the game's pictures;
-            // nothing else touches the scene or the sound device until the worker is done. The sound
-            // device's warning waits for the window, so a window that fails ends the run in one line.
+            // The window opens first, on this thread, at once: opening it is most of a start, and this
+            // thread does nothing else until it is open. Meanwhile a worker of its own makes the window's
+            // parts (which start decoding the first pictures), the loading screen's first frame, the scene;
+            // it opens the sound device (the game's music starts while it boots), boots the game and ticks
+            // and builds its first frame; nothing else touches the scene or the sound device until it is
+            // done. The sound device's warning waits for the window, so a window that fails ends the run in
+            // one line.
             string? soundWarning = null;
             Scene? scene = null;
-            // Named by the window's worker, so that the window opens at once.
-            var art = new Lazy<(string[] Loading, string[] First, string[] Later)>(ArtFiles);
+            parts = new TaskCompletionSource<RaylibWindow.Parts>(TaskCreationOptions.RunContinuationsAsynchronously);
             // The loading screen's first frame comes first, from a scene of its own: the window draws it as
             // soon as it is open, while the boot goes on.
             var picture = new TaskCompletionSource<RenderList?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            early = Task.Run(() =>
+            var booted = new TaskCompletionSource<FirstFrame>(TaskCreationOptions.RunContinuationsAsynchronously);
+            early = booted.Task;
+            // A thread rather than the pool's: starting the pool would cost this thread several milliseconds.
+            var worker = new Thread(() =>
             {
-                StartTrace.Mark("worker");
-                picture.TrySetResult(LoadingPicture(options.Game));
-                StartTrace.Mark("picture");
-                scene = NewScene(clock);
-                audio = RaylibAudioDevice.OpenOrSilent(w => soundWarning = w);
-                AudioSystem.Of(scene).Device = audio;
-                GameEntry.Boot(scene, options.Game);
-                StartTrace.Mark("booted");
-                var f = TickFirst(scene, replay, builder);
-                StartTrace.Mark("ticked");
-                return f;
-            });
+                try
+                {
+                    StartTrace.Mark("worker");
+                    try
+                    {
+                        var art = new Lazy<ArtLists>(ArtFiles);
+                        parts.SetResult(RaylibWindow.Prepare(Deferred(() => art.Value.Loading), Deferred(() => art.Value.First),
+                            Deferred(() => art.Value.Later)));
+                    }
+                    catch (Exception e) { parts.SetException(e); }
+                    picture.TrySetResult(LoadingPicture(options.Game));
+                    StartTrace.Mark("picture");
+                    scene = NewScene(clock);
+                    audio = RaylibAudioDevice.OpenOrSilent(w => soundWarning = w);
+                    AudioSystem.Of(scene).Device = audio;
+                    GameEntry.Boot(scene, options.Game);
+                    StartTrace.Mark("booted");
+                    var f = TickFirst(scene, replay);
+                    StartTrace.Mark("ticked");
+                    booted.SetResult(f);
+                }
+                catch (Exception e) { booted.SetException(e); }
+            }) { Name = "boot", IsBackground = true };
+            worker.Start();
             var (w, h, _) = GameOptions.ScreenOf(options.Game.Device);
             // Paced to the clock's own rate: the game sets the same as it boots.
-            try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate,
-                    readAhead: Deferred(() => art.Value.Loading), readNext: Deferred(() => art.Value.First),
-                    readLater: Deferred(() => art.Value.Later)); }
+            try { window = RaylibWindow.Open("Tilepath", w, h, FrameRateOverride ?? clock.targetFrameRate, parts.Task); }
             catch (InvalidOperationException e) { return Fail(1, e.Message); }
             Window = window;
             StartTrace.Mark("window");
@@ -146,14 +161,15 @@ public sealed class HostLoop
                 }
                 try { first = window.WaitFor(early); }
                 finally { if (soundWarning != null) Log.Warning(soundWarning); }
-                return Loop(scene!, clock, window, replay, startup, builder, first);
+                return Loop(scene!, clock, window, replay, startup, first.Builder, first);
             });
         }
         finally
         {
             // A boot no longer wanted (the window did not open) finishes first: no worker still touches
-            // the scene or the sound device while they are let go.
+            // the scene or the sound device while they are let go; the window's parts it made go with it.
             if (early != null) WaitQuietly(early);
+            if (window == null && parts?.Task.IsCompletedSuccessfully == true) parts.Task.Result.Dispose();
             Sdk?.Shutdown();
             (audio as IDisposable)?.Dispose();
             window?.Dispose();
@@ -185,10 +201,11 @@ public sealed class HostLoop
     }
 
     /// <summary>The first frame's tick and render list, made before the window is there to draw it.</summary>
-    private sealed record FirstFrame(double TickMs, double BuildMs);
+    private sealed record FirstFrame(double TickMs, double BuildMs, RenderListBuilder Builder);
 
-    private static FirstFrame TickFirst(Scene scene, ScriptedPointerSource? replay, RenderListBuilder builder)
+    private static FirstFrame TickFirst(Scene scene, ScriptedPointerSource? replay)
     {
+        var builder = new RenderListBuilder();
         // The window is not open yet: only a replay can point during this frame.
         EventSystem.Install(scene, replay);
         var watch = Stopwatch.StartNew();
@@ -197,7 +214,7 @@ public sealed class HostLoop
         double tickMs = watch.Elapsed.TotalMilliseconds;
         watch.Restart();
         builder.Build(scene);
-        return new FirstFrame(tickMs, watch.Elapsed.TotalMilliseconds);
+        return new FirstFrame(tickMs, watch.Elapsed.TotalMilliseconds, builder);
     }
 
     /// <summary>The loading screen's first frame, made in a scene of its own (which becomes the runtime's
@@ -308,25 +325,30 @@ public sealed class HostLoop
         stopRequested = true;
     }
 
+    /// <summary>The game's pictures as the window reads them ahead (a class: a lazy value of it is compiled
+    /// ahead of time).</summary>
+    private sealed record ArtLists(string[] Loading, string[] First, string[] Later);
+
     /// <summary>The game's pictures, which the window reads ahead: every texture the game draws is a file
     /// of the assets' Art folder. The loading screen's are decoded while the window opens, the rest of the
     /// first screen's once it is open, the others after the first frame.</summary>
-    private static (string[] Loading, string[] First, string[] Later) ArtFiles()
+
+    private static ArtLists ArtFiles()
     {
         try
         {
             var dir = Path.Combine(Resources.Root, "Art");
-            if (!Directory.Exists(dir)) return ([], [], []);
+            if (!Directory.Exists(dir)) return new([], [], []);
             static string[] Files(IEnumerable<string> art) => art.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))).ToArray();
             var loading = Files(ScreenTemplates.LoadingArt);
             var first = Files(ScreenTemplates.FirstScreenArt).Except(loading, StringComparer.Ordinal).ToArray();
             var later = Directory.GetFiles(dir, "*.png").Select(Path.GetFullPath).Except(loading, StringComparer.Ordinal)
                 .Except(first, StringComparer.Ordinal).ToArray();
-            return (loading, first, later);
+            return new(loading, first, later);
         }
         catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException)
         {
-            return ([], [], []); // the boot reports a missing assets folder
+            return new([], [], []); // the boot reports a missing assets folder
         }
     }
 

@@ -28,8 +28,9 @@ internal static unsafe class MouseButtonQueue
     /// <summary>Whether button events are being queued for this window.</summary>
     public static bool Active { get; private set; }
 
-    /// <summary>The window layer's function that sets the button callback, or why it was not found.</summary>
-    public readonly record struct Setter(IntPtr Address, string? Why);
+    /// <summary>The window layer's function that sets the button callback, or why it was not found (a class:
+    /// a task of it is compiled ahead of time, a task of a struct at run time).</summary>
+    public sealed record Setter(IntPtr Address, string? Why);
 
     /// <summary>Finds the setter in raylib's library (loaded by now) on a worker: reading the library's
     /// symbols takes several milliseconds, which the window's opening hides.</summary>

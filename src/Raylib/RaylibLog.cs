@@ -16,9 +16,13 @@ internal static unsafe class RaylibLog
 {
     private static readonly object gate = new();
     private static readonly List<string> held = new();
-    private static readonly List<(int Level, string Message)> others = new();
+    /// <summary>A message of another thread, held back while the window opens (a class: a list of it is
+    /// compiled ahead of time, a list of a tuple at run time, on the way to the first frame).</summary>
+    private sealed record Other(int Level, string Message);
+    private static readonly List<Other> others = new();
     private static int openingThread;
     private static int installed;
+    private static readonly object installing = new();
 
     /// <summary>Raylib carries on after its window layer has failed to start and then crashes drawing into
     /// nothing; the one way out is to stop the program at the failure, with its message.</summary>
@@ -28,11 +32,17 @@ internal static unsafe class RaylibLog
         Environment.Exit(1);
     };
 
-    /// <summary>Any thread, before its first raylib call: raylib's messages reach the game's log.</summary>
+    /// <summary>Any thread, before its first raylib call: raylib's messages reach the game's log. A thread
+    /// that finds another installing it waits until it is installed (the window must not open before).</summary>
     public static void Install()
     {
-        if (Interlocked.Exchange(ref installed, 1) == 1) return;
-        Raylib.SetTraceLogCallback(&OnTrace);
+        if (Volatile.Read(ref installed) == 1) return;
+        lock (installing)
+        {
+            if (installed == 1) return;
+            Raylib.SetTraceLogCallback(&OnTrace);
+            Volatile.Write(ref installed, 1);
+        }
     }
 
     /// <summary>Holds messages back until <see cref="EndOpening"/>; the calling thread is the one opening
@@ -50,17 +60,17 @@ internal static unsafe class RaylibLog
     public static void EndOpening()
     {
         List<string> mine;
-        List<(int, string)> theirs;
+        List<Other> theirs;
         lock (gate)
         {
             openingThread = 0;
             mine = new List<string>(held);
-            theirs = new List<(int, string)>(others);
+            theirs = new List<Other>(others);
             held.Clear();
             others.Clear();
         }
         foreach (var m in mine) Log.Warning(m);
-        foreach (var (level, m) in theirs) Pass(level, m);
+        foreach (var o in theirs) Pass(o.Level, o.Message);
     }
 
     /// <summary>The messages held back so far, joined into one reason.</summary>
@@ -91,7 +101,7 @@ internal static unsafe class RaylibLog
         {
             if (openingThread != 0 && openingThread != Environment.CurrentManagedThreadId)
             {
-                others.Add((level, message));
+                others.Add(new Other(level, message));
                 return;
             }
             if (openingThread != 0)

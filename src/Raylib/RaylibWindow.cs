@@ -49,16 +49,46 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     private readonly List<MouseButtonQueue.Press> presses = new();
 
-    private RaylibWindow(int width, int height, string title, int targetFps, IEnumerable<string> readAhead, IEnumerable<string> readNext,
-        IEnumerable<string> readLater)
+    /// <summary>
+    /// What a window uses besides the window itself: the pictures read ahead (decoding starts at once),
+    /// the fonts and the mouse button queue's setter. <see cref="Prepare"/> makes them on any thread, so
+    /// that the window's own thread goes straight to opening the window, which is most of a start.
+    /// </summary>
+    public sealed class Parts : IDisposable
+    {
+        internal readonly TextureReadAhead ReadAhead;
+        internal readonly RaylibFonts Fonts;
+        internal readonly Task<MouseButtonQueue.Setter> Buttons;
+
+        internal Parts(TextureReadAhead readAhead, RaylibFonts fonts, Task<MouseButtonQueue.Setter> buttons)
+        {
+            ReadAhead = readAhead;
+            Fonts = fonts;
+            Buttons = buttons;
+        }
+
+        /// <summary>Lets go of parts no window took (a window that opened disposes its own).</summary>
+        public void Dispose()
+        {
+            ReadAhead.Dispose();
+            Fonts.Dispose();
+        }
+    }
+
+    /// <summary>The parts of a window about to open, on any thread: see <see cref="Open(string, int, int, int, Task{Parts})"/>
+    /// for what the lists of files are.</summary>
+    public static Parts Prepare(IEnumerable<string> readAhead, IEnumerable<string> readNext, IEnumerable<string> readLater)
+    {
+        // Loads raylib's library, in which the button setter is looked for.
+        RaylibLog.Install();
+        return new Parts(new TextureReadAhead(readAhead, readNext, readLater), new RaylibFonts(), MouseButtonQueue.Locate());
+    }
+
+    private RaylibWindow(int width, int height, string title, int targetFps, Task<Parts> parts)
     {
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Decoding and the fonts start before the window opens, which takes about as long.
-        this.readAhead = new TextureReadAhead(readAhead, readNext, readLater);
-        fonts = new RaylibFonts();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var buttons = MouseButtonQueue.Locate();
         RaylibLog.BeginOpening();
         StartTrace.Mark("opening");
         Raylib.InitWindow(width, height, title);
@@ -66,7 +96,11 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             throw new InvalidOperationException("could not open a window: " + RaylibLog.HeldReason());
         StartTrace.Mark("opened");
         RaylibLog.EndOpening();
-        if (MouseButtonQueue.Install(buttons.GetAwaiter().GetResult()) is { } why)
+        // made while the window opened, which takes far longer
+        var made = parts.GetAwaiter().GetResult();
+        readAhead = made.ReadAhead;
+        fonts = made.Fonts;
+        if (MouseButtonQueue.Install(made.Buttons.GetAwaiter().GetResult()) is { } why)
             Log.Warning($"mouse buttons are read once a frame, so a very short click may be missed ({why})");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
@@ -85,11 +119,16 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     /// window waits for the game (<see cref="WaitFor{T}"/>) and between frames, so none of them stalls a
     /// frame when it is first drawn.</summary>
     public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps,
-        IEnumerable<string>? readAhead = null, IEnumerable<string>? readLater = null, IEnumerable<string>? readNext = null)
+        IEnumerable<string>? readAhead = null, IEnumerable<string>? readLater = null, IEnumerable<string>? readNext = null) =>
+        Open(title, virtualWidth, virtualHeight, targetFps, Task.FromResult(Prepare(readAhead ?? [], readNext ?? [], readLater ?? [])));
+
+    /// <summary>As the other <c>Open</c>, with the window's parts made elsewhere meanwhile (<see cref="Prepare"/>):
+    /// the window waits for them once it is open.</summary>
+    public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps, Task<Parts> parts)
     {
         var (w, h) = InitialSize(virtualWidth, virtualHeight, 900);
         RaylibWindow win;
-        try { win = new RaylibWindow(w, h, title, targetFps, readAhead ?? [], readNext ?? [], readLater ?? []); }
+        try { win = new RaylibWindow(w, h, title, targetFps, parts); }
         finally { DisplayProbe.Release(); }
         int mon = Raylib.GetCurrentMonitor();
         int monH = Raylib.GetMonitorHeight(mon);
@@ -196,7 +235,8 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         OnOwnThread();
         // A few pictures: plain arrays (a framework collection over a value type would be compiled now).
         var refs = new List<TextureRef>();
-        var strips = new List<Texture2D>();
+        var strips = new Texture2D[2];
+        int stripCount = 0;
         var top = new float[8];
         var bottom = new float[8];
         foreach (ref readonly var c in list.Commands)
@@ -222,13 +262,17 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             // this frame's references only: a later frame takes the texture whole (TextureOf)
             r.BackendHandle = new LoadedTexture(tex, r.FilePath, TextureFilter.Bilinear, opaque) { Top = first };
-            if (first > 0 || tex.Height < bottom[k]) strips.Add(tex);
+            if (first > 0 || tex.Height < bottom[k])
+            {
+                if (stripCount == strips.Length) Array.Resize(ref strips, stripCount * 2);
+                strips[stripCount++] = tex;
+            }
         }
         StartTrace.Mark("early-sent");
         try { Render(list); }
         finally
         {
-            foreach (var s in strips) Raylib.UnloadTexture(s);
+            for (int i = 0; i < stripCount; i++) Raylib.UnloadTexture(strips[i]);
         }
     }
 

@@ -37,7 +37,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         }
 
         /// <summary>Null until the decoding is begun.</summary>
-        public Task<(Image Image, TexelRect Opaque)>? Decode;
+        public Task<Decoded>? Decode;
         public Texture2D Texture;
         public int Rows;
     }
@@ -100,10 +100,14 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         foreach (var p in order) p.Begin();
     }
 
-    private static (Image, TexelRect) DecodeFile(string file)
+    /// <summary>A decoded picture and its opaque middle (a class: a task of it is compiled ahead of time, a
+    /// task of a tuple at run time, on the window's thread on the way to the first frame).</summary>
+    private sealed record Decoded(Image Image, TexelRect Opaque);
+
+    private static Decoded DecodeFile(string file)
     {
         var image = Raylib.LoadImage(file);
-        return (image, OpaqueRect(image));
+        return new Decoded(image, OpaqueRect(image));
     }
 
     /// <summary>The texture of <paramref name="file"/> if it was read ahead, all on the GPU now (it waits

@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using Tilepath.Engine;
 
 namespace Tilepath;
@@ -24,13 +25,13 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "tilepath.lock";
 
-    private FileStream? stream;
+    private SafeFileHandle? handle;
 
-    private DataFolderLock(FileStream? stream) { this.stream = stream; }
+    private DataFolderLock(SafeFileHandle? handle) { this.handle = handle; }
 
     /// <summary>Whether the lock is really held (false where the folder cannot be written at all: then
     /// nothing can be saved either, so two runs cannot overwrite each other).</summary>
-    public bool Held => stream != null;
+    public bool Held => handle != null;
 
     /// <summary>Takes the folder for this run, creating it if needed. Throws
     /// <see cref="DataFolderInUseException"/> when another run holds it.</summary>
@@ -49,9 +50,9 @@ public sealed class DataFolderLock : IDisposable
         }
         try
         {
-            // FileShare.None is an exclusive advisory lock on the file for as long as it stays open.
-            var fs = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            return new DataFolderLock(fs);
+            // FileShare.None is an exclusive advisory lock on the file for as long as it stays open. A bare
+            // handle: nothing is read or written through it, and a stream's machinery costs the start time.
+            return new DataFolderLock(File.OpenHandle(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
@@ -71,7 +72,7 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        stream?.Dispose();
-        stream = null;
+        handle?.Dispose();
+        handle = null;
     }
 }

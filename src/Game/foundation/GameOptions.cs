@@ -29,7 +29,10 @@ public sealed record GameOptions
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "tilepath");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // HOME is what the runtime's user profile folder is on Linux; asking the runtime for it costs the
+        // start a few milliseconds more.
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "tilepath");
     }
 }

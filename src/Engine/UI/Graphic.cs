@@ -119,30 +119,40 @@ public sealed class Image : Graphic
 public sealed class Label : Graphic
 {
     private string textValue = "";
-    // Characters set by SetText, kept in a buffer the label owns so a text that changes often (a rate, a
-    // count) is drawn without a new string each time; null while the text is a string.
+    // Characters set by SetText, kept in a buffer the label owns (and keeps when a string is set meanwhile)
+    // so a text that changes often (a rate, a count) is drawn without a new string each time.
     private char[]? chars;
     private int charCount;
+    // Whether the text shown is the buffer's, and whether the buffer changed since textValue last became
+    // its string: a read makes the string once.
+    private bool fromChars, stale;
 
     public string text
     {
-        get => chars == null ? textValue : textValue = new string(chars, 0, charCount);
-        set { textValue = value ?? ""; chars = null; }
+        get
+        {
+            if (stale)
+            {
+                textValue = new string(chars!, 0, charCount);
+                stale = false;
+            }
+            return textValue;
+        }
+        set { textValue = value ?? ""; fromChars = stale = false; }
     }
 
     /// <summary>Shows <paramref name="value"/>, copied into the label's own buffer: nothing is allocated
     /// once the buffer is large enough. What is drawn is the same as for a string of these characters.</summary>
     public void SetText(ReadOnlySpan<char> value)
     {
-        if (chars != null && value.SequenceEqual(new ReadOnlySpan<char>(chars, 0, charCount))) return;
-        var buffer = chars ?? new char[Math.Max(16, value.Length)];
-        if (buffer.Length < value.Length) buffer = new char[value.Length * 2];
-        value.CopyTo(buffer);
-        chars = buffer;
+        if (fromChars && value.SequenceEqual(new ReadOnlySpan<char>(chars, 0, charCount))) return;
+        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(chars);
         charCount = value.Length;
+        fromChars = stale = true;
     }
 
-    private ReadOnlyMemory<char> Shown => chars != null ? new ReadOnlyMemory<char>(chars, 0, charCount) : textValue.AsMemory();
+    private ReadOnlyMemory<char> Shown => fromChars ? new ReadOnlyMemory<char>(chars, 0, charCount) : textValue.AsMemory();
 
     public float fontSize = 40f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;

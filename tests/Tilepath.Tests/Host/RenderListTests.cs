@@ -199,6 +199,15 @@ public class RenderListTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("FPS: " + (10_000 + 199 * 37), builder.Build(scene).Commands.ToArray().Last(c => c.Kind == DrawKind.Text).Text.ToString());
+
+        // Reading the text makes its string once per change, and a string set between two character texts
+        // leaves the buffer for the next.
+        Assert.Same(byChars.text, byChars.text);
+        byChars.text = "Level:4";
+        before = GC.GetAllocatedBytesForCurrentThread();
+        byChars.SetText("FPS: 42");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("FPS: 42", byChars.text);
     }
 
     private sealed class Vec2Comparer : IEqualityComparer<Vector2>

@@ -119,18 +119,11 @@ public static class Child
         }
     }
 
-    /// <summary>Runs the program of <paramref name="dll"/> with <paramref name="args"/>, its start time in the
-    /// clock variable; returns its output. A self-contained program (published so, its runtime beside it)
-    /// runs its own launcher; any other, the dotnet host running this one.</summary>
+    /// <summary>Runs <c>dotnet DLL ARGS</c>, its start time in the clock variable; returns its output.</summary>
     public static string Run(string dll, IEnumerable<string> args)
     {
-        var launcher = Path.ChangeExtension(dll, null);
-        bool selfContained = File.Exists(Path.Combine(Path.GetDirectoryName(dll) ?? ".", "libcoreclr.so")) && File.Exists(launcher);
-        var psi = new ProcessStartInfo(selfContained ? launcher : Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        if (!selfContained) psi.ArgumentList.Add(dll);
+        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[Startup.ClockVariable] = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);

@@ -12,12 +12,11 @@ cd "$(dirname "$0")/../.."
 # the game's and the bare window's, built the same way.
 dotnet publish bench/FrameHarness -c Release -nologo -v q -clp:ErrorsOnly -o bench/FrameHarness/bin/Release/r2r
 dotnet publish bench/FrameReplay -c Release -nologo -v q -clp:ErrorsOnly -o bench/FrameReplay/bin/Release/r2r
-# self-contained: each runs its own launcher, with the runtime it ships with
-h=bench/FrameHarness/bin/Release/r2r/FrameHarness
-"$h" "$@"
+h=bench/FrameHarness/bin/Release/r2r/FrameHarness.dll
+dotnet "$h" "$@"
 echo
 if command -v xvfb-run >/dev/null 2>&1; then
-  LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$h" --window "$@"
+  LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$h" --window "$@"
 else
   echo "xvfb-run not installed: window figures skipped"
 fi

@@ -197,11 +197,12 @@ public sealed partial class GridManager
         effect.reset();
     }
 
-    /// <summary>The drop's pictures are found with the board; debug runs with the map check on replay the
+    /// <summary>The drop's pieces and pictures and the star flights are made with the board; debug runs with the map check on replay the
     /// stored solution a second after every build.</summary>
     partial void onBoardBuilt()
     {
         DropManager.inst?.prepareFor(this);
+        MoveHeart.prepare();
         if (Runtime.IsDebugBuild && AutoSafeRect.inst != null && AutoSafeRect.inst.isCheckPath)
             Invoke(nameof(checkMapCanThreeStarThough), MapCheckDelay);
     }

@@ -104,6 +104,22 @@ public sealed class MoveHeart : Component
         return heart;
     }
 
+    /// <summary>Makes, with the board, the stars not made yet, in their numbers' order (the order a walk
+    /// would make them in, so they stand in their holder as they would): hidden as a template leaves them,
+    /// so the first flights make nothing.</summary>
+    public static void prepare()
+    {
+        for (int n = 1; n <= moveHeartList.Length; n++)
+        {
+            var heart = moveHeartList[n - 1];
+            if (heart != null && !heart.IsDestroyed && !heart.gameObject.IsDestroyed) continue;
+            heart = make(n);
+            if (heart == null) return;
+            moveHeartList[n - 1] = heart;
+        }
+        StarFlightArt.prepare();
+    }
+
     private static MoveHeart? make(int n)
     {
         var board = GridManager.inst;

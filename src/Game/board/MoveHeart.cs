@@ -116,6 +116,8 @@ public sealed class MoveHeart : Component
             heart = make(n);
             if (heart == null) return;
             moveHeartList[n - 1] = heart;
+            heart.PrepareInvoke(nameof(resumeMove));
+            heart.PrepareInvoke(nameof(playBlink));
         }
         StarFlightArt.prepare();
     }

@@ -106,7 +106,7 @@ public sealed class MoveHeart : Component
 
     /// <summary>Makes, with the board, the stars not made yet, in their numbers' order (the order a walk
     /// would make them in, so they stand in their holder as they would): hidden as a template leaves them,
-    /// so the first flights make nothing.</summary>
+    /// with room for their flight's points, so the first flights make nothing.</summary>
     public static void prepare()
     {
         for (int n = 1; n <= moveHeartList.Length; n++)
@@ -116,6 +116,7 @@ public sealed class MoveHeart : Component
             heart = make(n);
             if (heart == null) return;
             moveHeartList[n - 1] = heart;
+            heart.pathStore ??= new Vector3[StarFlightPath.PointCount];
             heart.PrepareInvoke(nameof(resumeMove));
             heart.PrepareInvoke(nameof(playBlink));
         }

@@ -196,6 +196,9 @@ public static class Runs
         var walks = Run(window, device, frames: WalkFrames, script: null,
             extra: ["--debug", "--check-path", "--unlock", "7", "--level", "1"], tag: TagWalks);
         if (walks.Rc != 0) return walks.Rc;
+        // Level 1's walk and drop are the run's first: whatever they use is made before them or by them.
+        Report.Phase("walk (level 1)", walks.Frames.Where(f => f.Phase == "walk" && f.Level == 1).ToList());
+        Report.Phase("drop (level 1)", walks.Frames.Where(f => f.Phase == "drop" && f.Level == 1).ToList());
         Report.Phase("walk (later levels)", walks.Frames.Where(f => f.Phase == "walk" && f.Level >= 2).ToList());
         // The tiles off the path fall while the ball waits at the start (they are gone before it sets out).
         Report.Phase("drop (later levels)", walks.Frames.Where(f => f.Phase == "drop" && f.Level >= 2).ToList());

@@ -123,6 +123,9 @@ public static class StarFlightArt
         if (f != null) ShowSprite(a.gameObject, f);
     }
 
+    /// <summary>Finds the spin's pictures ahead of the first flight.</summary>
+    public static void prepare() => SpinFrames();
+
     private static Sprite?[] SpinFrames()
     {
         if (!spinFramesLoaded)

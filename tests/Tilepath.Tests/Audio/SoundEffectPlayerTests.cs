@@ -246,6 +246,33 @@ public class SoundEffectPlayerTests
     }
 
     [Fact]
+    public void SourcesMadeAheadAreTheOnesThePlaysUseAndAMissingClipIsStillToldAtItsFirstPlay()
+    {
+        using var fx = new AudioFixture(start: false);
+        fx.Remove(K.gridDrop);
+        fx.Start();
+        var effects = fx.Effects;
+        effects.prepareSources();
+        effects.prepareSources();                                     // a second build makes nothing more
+        var made = effects.soundList.ToList();
+        Assert.Equal(25, made.Count);
+        Assert.Empty(fx.Foundation.LinesMatching("warning"));
+        Assert.Equal(SoundEffectPlayer.Settings.Where(s => s.field != "clickPageBtn" && s.field != "gridDrop").Select(s => s.key),
+            made.Where(s => s.clip != null).Select(s => s.clip!.name));
+        Assert.All(made, s => Assert.False(s.playOnAwake));
+        Assert.True(effects.sourceOf("walk")!.loop);
+        Assert.Equal(SoundEffectPlayer.ColliderVolume, effects.sourceOf("collider")!.volume, 5);
+        Assert.Empty(fx.Device.PlayedEffects);                        // made, not played
+
+        foreach (var key in K.All) fx.Play(key);
+        Assert.Equal(made, effects.soundList);
+        Assert.Equal(K.All.Where(k => k != K.gridDrop).Distinct().Count(), fx.Device.PlayedEffects.Distinct().Count());
+        var told = fx.Foundation.LinesMatching("warning: sound");
+        Assert.Single(told);
+        Assert.Contains("gridDrop", told[0]);
+    }
+
+    [Fact]
     public void AClipTheDeviceCannotPlayStaysSilentAndTheGameGoesOn()
     {
         using var fx = new AudioFixture(start: false);

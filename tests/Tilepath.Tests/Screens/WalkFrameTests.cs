@@ -4,9 +4,10 @@ using Tilepath.Board;
 namespace Tilepath.Tests.Screens;
 
 /// <summary>
-/// The allocation guard of the steady frames, extended to walks and drops: once the star flights, the
-/// walk's pieces and their tweens have been made, a warm walk and a warm drop make no garbage at all on the
-/// game's thread: the first day's play clock saves through the background writer, the frame-rate label
+/// The allocation guard of the steady frames, extended to walks and drops: the run's first walk and drop
+/// find the star flights, the sound sources and the delayed calls made ahead and make next to nothing; once
+/// the walk's pieces and their tweens have been made, a warm walk and a warm drop make no garbage at all on
+/// the game's thread: the first day's play clock saves through the background writer, the frame-rate label
 /// draws its digits from a buffer, the falling pieces a board needs are made with the board. Allocation
 /// counts over the real game, headless, not timing assertions.
 /// </summary>
@@ -55,9 +56,19 @@ public class WalkFrameTests
         };
         Assert.Equal(0, loop.Run());
 
-        // Levels 1 and 2 make the star flights, the pools and the kept tweens the later walks use; a method
-        // called later through a delayed call is bound by the runtime's reflection at its second call (the
-        // walk's search, at level 2's drop), once.
+        // The run's first walk and first drop (level 1's): what they use was made with the board, at boot or
+        // while the level opened, not in their frames.
+        foreach (var (what, first) in new[] { ("walk", walks), ("drop", drops) })
+        {
+            Assert.True(first.TryGetValue(1, out var p), $"level 1 had no {what}");
+            Assert.True(p.Frames > 20, $"level 1's {what}: {p}");
+            Assert.True(p.Bytes <= FirstWalkAndDropBytes[what], $"level 1's {what}: {p}");
+        }
+        Assert.Equal(StarItem.MaxStars, walks[1].Stars);            // all three stars flew in the first walk
+
+        // Levels 1 and 2 make the pools and the kept tweens the later walks use; a method called later
+        // through a delayed call is bound by the runtime's reflection at its second call (the walk's
+        // search, at level 2's drop), once.
         var warm = walks.Where(kv => kv.Key >= 3).ToList();
         Assert.True(warm.Count >= 3, $"only levels {string.Join(", ", walks.Keys)} were walked");
         foreach (var (level, w) in warm)
@@ -73,6 +84,12 @@ public class WalkFrameTests
         // Boards that needed more pieces of a kind than any before: made with the board, not by the drop.
         Assert.Contains(warmDrops, kv => kv.Value.NewPieces > 0);
     }
+
+    /// <summary>What the first walk and drop may still make, all frames together (they made 30 KB and 6 KB
+    /// before the stars, the sound sources and the delayed calls were made ahead): the audio device's first
+    /// voice of the walk's and the drop's sounds, the walker's pointer's three kept turns, the arrival's
+    /// first step, the map check's first search.</summary>
+    private static readonly Dictionary<string, long> FirstWalkAndDropBytes = new() { ["walk"] = 2048, ["drop"] = 3072 };
 
     private static bool PiecesFalling(GridManager board)
     {

@@ -55,7 +55,8 @@ public sealed class MoveHeart : Component
     public static float scaleFactor;
     /// <summary>Stars created since the last <see cref="clearAll"/>, in creation order.</summary>
     public static readonly List<MoveHeart> list = new(3);
-    /// <summary>The star of each number, once it has flown.</summary>
+    /// <summary>The star of each number, once made: with the board (<see cref="prepare"/>), or at its first
+    /// flight.</summary>
     public static readonly MoveHeart?[] moveHeartList = new MoveHeart?[3];
 
     private Vector3 templateScale = Vector3.One;

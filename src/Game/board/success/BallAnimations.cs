@@ -170,14 +170,11 @@ public sealed class BallMoveEndAnim : Component
     /// <summary>The ball is on its way into the house or inside it (until it is put back on the walker).</summary>
     public bool inHouse { get; private set; }
 
-    private Tween? shrinking;
-
     public void playAnim1(object? payload)
     {
         inHouse = true;
         startDrop = true;
-        // kept, run again at every arrival
-        (tran ?? transform).ScaleTo(shrinkScale, shrinkTime, ref shrinking);
+        (tran ?? transform).ScaleTo(shrinkScale, shrinkTime);
         lightImg?.SetActive(false);
         Invoke(nameof(playMoveOutAnim), shrinkTime);
     }

@@ -291,13 +291,11 @@ public sealed class MoveHeart : Component
         if (display == null) return;
         var t = display.transform;
         originScale = t.localScale;
-        t.ScaleTo(originScale * popScale, popTime, ref popping).OnComplete(popped ??= jumpPopped);
+        t.ScaleTo(originScale * popScale, popTime).OnComplete(popped ??= jumpPopped);
     }
 
-    // The landing's two steps and their tweens (run again once they are done), made once per star rather
-    // than at every landing.
+    // The landing's two steps, made once per star rather than at every landing.
     private Action? popped, settled;
-    private Tween? popping, settling;
 
     private void jumpPopped()
     {
@@ -306,7 +304,7 @@ public sealed class MoveHeart : Component
         display.SetAnimation(0, "xuanzhuan4", false);
         display.AddAnimation(0, "idle", false, 0f);
         float settle = amount == 2 ? settleScaleSecond : settleScaleOther;
-        display.transform.ScaleTo(settle, popTime, ref settling).OnComplete(settled ??= jumpSettled);
+        display.transform.ScaleTo(settle, popTime).OnComplete(settled ??= jumpSettled);
     }
 
     private void jumpSettled()

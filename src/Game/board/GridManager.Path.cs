@@ -202,7 +202,6 @@ public sealed partial class GridManager
     /// second after every build.</summary>
     partial void onBoardBuilt()
     {
-        SoundEffectPlayer.inst?.prepareSources();
         if (Runtime.IsDebugBuild && AutoSafeRect.inst != null && AutoSafeRect.inst.isCheckPath)
             Invoke(nameof(checkMapCanThreeStarThough), MapCheckDelay);
     }

@@ -161,11 +161,7 @@ public sealed class BallMoveEndAnim : Component
 
     protected override void OnDestroy() => EventManager.Instance.RemoveListering(GameEvent.EnterEndPointAnimPlay, playAnim1);
 
-    protected override void Start()
-    {
-        dR = MathF.Abs(endColor.r - startColor.r);
-        PrepareInvoke(nameof(playMoveOutAnim));
-    }
+    protected override void Start() => dR = MathF.Abs(endColor.r - startColor.r);
 
     /// <summary>The ball is on its way into the house or inside it (until it is put back on the walker).</summary>
     public bool inHouse { get; private set; }
@@ -366,7 +362,6 @@ public sealed class StartPointAnim : Component
         // The walk's start sets a clip and queues one while the resting one ends: kept from the board's build.
         bgAnim?.AnimationState.KeepEntries(3);
         bgAnim?.SetAnimation(0, "banzi03", false);
-        PrepareInvoke(nameof(playSound));
     }
 
     public void resetAnim(object? payload) => bgAnim?.SetAnimation(0, "banzi03", false);

@@ -357,12 +357,7 @@ public sealed class StartPointAnim : Component
         EventManager.Instance.RemoveListering(GameEvent.BallRest, resetAnim);
     }
 
-    protected override void Start()
-    {
-        // The walk's start sets a clip and queues one while the resting one ends: kept from the board's build.
-        bgAnim?.AnimationState.KeepEntries(3);
-        bgAnim?.SetAnimation(0, "banzi03", false);
-    }
+    protected override void Start() => bgAnim?.SetAnimation(0, "banzi03", false);
 
     public void resetAnim(object? payload) => bgAnim?.SetAnimation(0, "banzi03", false);
 

@@ -80,11 +80,7 @@ public sealed class GridDrop : Component
         var go = prefab.Instantiate(Runtime.Scene, null);
         go.transform.position = Vector3.Zero;
         go.transform.localEulerAngles = Vector3.Zero;
-        var piece = go.GetComponent<GridDrop>();
-        // A drop sets the idle clip and then the fall, and its skin's rebuild ends the last fall's entry in
-        // that same frame: three entries serve every drop after.
-        piece?.anim?.AnimationState.KeepEntries(3);
-        return piece;
+        return go.GetComponent<GridDrop>();
     }
 
     /// <summary>Hides a piece and puts it back in its kind's pool, once.</summary>

@@ -127,7 +127,7 @@ public sealed partial class GridManager
         GridTeachManager.inst?.reset();
         showAllStarItemBoxCollider2d();
         pathPointList = chain;
-        var info = TakeRecord(Player.Instance.getCurGameLevel(), tmpStarAmount);
+        var info = new LevelInfo(Player.Instance.getCurGameLevel(), tmpStarAmount, true);
         if (hero != null)
         {
             hero.gameObject.SetActive(true);
@@ -142,23 +142,6 @@ public sealed partial class GridManager
         EventManager.Instance.TriggerEvent(GameEvent.EndPlay);
         Invoke(nameof(excSuccess), 0.2f);
         DropManager.inst?.hideOutGrid();
-    }
-
-    // The record of a pass, made with the board (each is handed on once: the profile may keep it).
-    private LevelInfo? spareRecord;
-
-    private void PrepareRecord() => spareRecord ??= new LevelInfo();
-
-    /// <summary>The record of this pass: as new, the board's spare one when it has it.</summary>
-    private LevelInfo TakeRecord(int level, int stars)
-    {
-        var info = spareRecord ?? new LevelInfo();
-        spareRecord = null;
-        info.level = level;
-        info.star = stars;
-        info.play = true;
-        info.IQScore = info.extraIQScore = info.throughTime = 0f;
-        return info;
     }
 
     /// <summary>Starts the walker; the delayed step of a success.</summary>

@@ -180,9 +180,7 @@ public sealed partial class GridManager
         effect.reset();
     }
 
-    /// <summary>The drop's pieces and pictures, the star flights and the sound sources are made with the
-    /// board, so a walk and a drop make none; debug runs with the map check on replay the stored solution a
-    /// second after every build.</summary>
+    /// <summary>Debug runs with the map check on replay the stored solution a second after every build.</summary>
     partial void onBoardBuilt()
     {
         if (Runtime.IsDebugBuild && AutoSafeRect.inst != null && AutoSafeRect.inst.isCheckPath)

@@ -25,10 +25,8 @@ public sealed partial class GridManager
     /// <summary>Runs one path search over the board; a success starts the walk.</summary>
     public void checkPath()
     {
-        // The board's two path lists in turn: a search fills the one the search before did not, so whoever
-        // kept that path still reads it as it was, and a search at every drop makes no garbage.
-        var path = pathLists[pathTurn ^= 1];
-        path.Clear();
+        // A list of its own for each search: whoever kept the path before still reads it as it was.
+        var path = new List<GridComponent>(MaxChain);
         pathPointList = path;
         var start = getStartPoint();
         if (start == null)
@@ -292,8 +290,6 @@ public sealed partial class GridManager
 
     // Sized for the longest walk a board can have (every cell, a bridge's twice), so a walk longer than
     // any before does not grow them.
-    private readonly List<GridComponent>[] pathLists = { new(MaxChain), new(MaxChain) };
-    private int pathTurn;
     private readonly List<GridComponent> outPathList = new(PathSearcher.MaxCells);
     private readonly List<Vector3> walkLine = new(MaxWalkPoints);
 

@@ -43,8 +43,6 @@ public class Tween
     internal TweenSystem? system;
     internal Sequence? parent;
     internal long createdFrame;
-    /// <summary>In its system's list (a killed tween stays there until the system next drops the inactive).</summary>
-    internal bool listed;
 
     internal Transform? transform;
     internal IColorTarget? colorTarget;
@@ -141,26 +139,6 @@ public class Tween
         if (!IsActive) return;
         if (complete) Complete();
         IsKilled = true;
-    }
-
-    /// <summary>Runs a finished or killed transform tween again, toward <paramref name="end"/>, as if it had
-    /// just been made: the same duration, ease, delay, loops and callbacks, the start value read when it
-    /// next moves (in the next frame). Something that starts the same motion over and over (a ball turning
-    /// at every waypoint) keeps one tween instead of making one each time. False, and nothing changes, for
-    /// a tween still active, one inside a sequence, one that is not a transform's, or one whose target is gone.</summary>
-    public bool Rerun(Vector3 end)
-    {
-        if (IsActive || parent != null || transform == null || system == null || kind == Kind.Sequence || TargetDestroyed)
-            return false;
-        to = end;
-        elapsed = 0f;
-        started = false;
-        playing = true;
-        completedLoops = 0;
-        IsComplete = false;
-        IsKilled = false;
-        system.Add(this);
-        return true;
     }
 
     /// <summary>Jumps to the end value (of the last cycle; of the current cycle for endless loops) and

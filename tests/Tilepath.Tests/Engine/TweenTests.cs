@@ -265,48 +265,38 @@ public class TweenTests
         Assert.Equal(2f, t.localScale.X, 3);
     }
 
+    /// <summary>A motion started again once its tween has ended, or right after killing it (a ball turning
+    /// at every waypoint), is a new tween that starts from where its target stands; the killed one no longer
+    /// moves it, so the new one alone steps, once a frame.</summary>
     [Fact]
-    public void RerunStartsAFinishedTweenAgainFromWhereItsTargetStands()
+    public void AMotionStartedAgainAfterItsTweenEndedOrWasKilledStartsFromWhereItsTargetStands()
     {
         var scene = NewScene();
         var ball = scene.CreateObject("ball").transform;
         int completions = 0;
-        var t = ball.LocalMoveTo(new Vector3(10, 0, 0), 0.1f).SetEase(Ease.Linear).OnComplete(() => completions++);
-        Assert.False(t.Rerun(new Vector3(0, 5, 0)));   // still running: left alone
+        var first = ball.LocalMoveTo(new Vector3(10, 0, 0), 0.1f).SetEase(Ease.Linear).OnComplete(() => completions++);
         scene.Frames(12);
         Assert.Equal(1, completions);
+        Assert.False(first.IsActive);
         Assert.Equal(new Vector3(10, 0, 0), ball.localPosition);
 
-        Assert.True(t.Rerun(new Vector3(10, 6, 0)));
-        Assert.True(t.IsActive);
+        ball.LocalMoveTo(new Vector3(10, 6, 0), 0.1f).SetEase(Ease.Linear).OnComplete(() => completions++);
         scene.Frames(6);                                  // half of 0.1 s, from (10, 0)
         Assert.Equal(3f, ball.localPosition.Y, 3);
         Assert.Equal(10f, ball.localPosition.X, 3);
         scene.Frames(6);
         Assert.Equal(2, completions);
         Assert.Equal(new Vector3(10, 6, 0), ball.localPosition);
-    }
 
-    [Fact]
-    public void ATweenKilledAndRerunInOneFrameStillStepsOncePerFrame()
-    {
-        var scene = NewScene();
-        var ball = scene.CreateObject("ball").transform;
-        var t = ball.LocalMoveTo(new Vector3(12, 0, 0), 0.1f).SetEase(Ease.Linear);
+        var moving = ball.LocalMoveTo(new Vector3(22, 6, 0), 0.1f).SetEase(Ease.Linear);
         scene.Frames(2);
-        t.Kill();
-        Assert.True(t.Rerun(new Vector3(12, 0, 0)));      // still in the system's list: not listed twice
+        moving.Kill();
+        ball.LocalMoveTo(new Vector3(22, 6, 0), 0.1f).SetEase(Ease.Linear);
         float from = ball.localPosition.X;
         scene.Frames(1);
-        Assert.Equal(from + (12 - from) / 12f, ball.localPosition.X, 3);
+        Assert.Equal(from + (22 - from) / 12f, ball.localPosition.X, 3);
         Assert.Equal(1, TweenSystem.Of(scene).ActiveCount);
-
-        var box = scene.CreateObject("box").transform;
-        var gone = box.LocalMoveTo(Vector3.One, 0.01f);
-        scene.Frames(3);
-        scene.Destroy(box.gameObject);
-        scene.Frames(1);
-        Assert.False(gone.Rerun(Vector3.Zero));          // its target went away
+        Assert.False(moving.IsActive);
     }
 
     /// <summary>The same motion asked for again while it still runs (a pulse at every star, stars close

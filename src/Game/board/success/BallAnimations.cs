@@ -117,22 +117,10 @@ public sealed class PointTo : Component
         ownTargetPos = false;
         var z = StarFlightPath.headingZ(transform.position, targetPos);
         if (z == null) return; // already there: no heading to take
-        // A walk turns at every waypoint: a finished turn runs again rather than a new one being made.
-        // Waypoints can come faster than a turn lasts, and each new turn runs on top of the last (it
-        // starts from wherever that one has got to), so a few are kept.
-        var end = new Vector3(0f, 0f, z.Value);
-        for (int i = 0; i < turns.Length; i++)
-        {
-            if (turns[i] is { } done && done.Rerun(end)) return;
-        }
-        var made = transform.LocalRotateTo(end, turnTime);
-        for (int i = 0; i < turns.Length; i++)
-        {
-            if (turns[i] is not { IsActive: true }) { turns[i] = made; return; }
-        }
+        // Waypoints can come faster than a turn lasts: each new turn runs on top of the last, from wherever
+        // that one has got to.
+        transform.LocalRotateTo(new Vector3(0f, 0f, z.Value), turnTime);
     }
-
-    private readonly Tween?[] turns = new Tween?[3];
 }
 
 /// <summary>

@@ -11,8 +11,9 @@ namespace Tilepath.FrameHarness;
 /// <summary>One measured frame and the phase of play it belongs to. <see cref="Paired"/> holds, in a
 /// window run that pairs its phases, the loop's whole frame (wall and process CPU, from the end of the
 /// previous frame's harness work to this frame's report) and the replay of this very frame's steps by
-/// raylib alone, drawn in the same window right after it; NaN elsewhere.</summary>
-public readonly record struct Frame(FrameInfo Info, string Phase, int Level, int Drops, Pair Paired)
+/// raylib alone, drawn in the same window right after it; NaN elsewhere. <see cref="Gen0"/> is the
+/// process's count of young-generation collections once the frame has run.</summary>
+public readonly record struct Frame(FrameInfo Info, string Phase, int Level, int Drops, Pair Paired, int Gen0)
 {
     public double TotalMs => Info.TickMs + Info.BuildMs + Info.RenderMs;
 }
@@ -138,6 +139,7 @@ public static class Runs
         var snaps = new List<Snapshot>(frames);
         var tags = new List<string>(frames);
         var pairs = new List<Pair>(frames);
+        var gen0 = new List<int>(frames);
         var recorder = captureTo != null ? new FrameRecorder() : null;
         // The end of the harness's work after the previous frame: the loop's frame is measured from there.
         long wallMark = Stopwatch.GetTimestamp();
@@ -156,6 +158,7 @@ public static class Runs
                 gameCpu = cpu - cpuMark;
                 gameMain = main - mainMark;
                 infos.Add(f);
+                gen0.Add(GC.CollectionCount(0));
                 var s = Read();
                 snaps.Add(s);
                 tags.Add(tag(f.Frame, s));
@@ -186,7 +189,7 @@ public static class Runs
         int rc = loop.Run();
         var list = new List<Frame>(infos.Count);
         for (int i = 0; i < infos.Count; i++)
-            list.Add(new Frame(infos[i], tags[i], snaps[i].Level, snaps[i].Drops, i < pairs.Count ? pairs[i] : Pair.None));
+            list.Add(new Frame(infos[i], tags[i], snaps[i].Level, snaps[i].Drops, i < pairs.Count ? pairs[i] : Pair.None, gen0[i]));
         return new RunResult(rc, loop.FirstFrameMs, list, capture);
     }
 
@@ -204,6 +207,8 @@ public static class Runs
         Report.Phase("drop (later levels)", walks.Frames.Where(f => f.Phase == "drop" && f.Level >= 2).ToList());
         var walked = walks.Frames.Where(f => f.Phase == "walk").Select(f => f.Level).Distinct().ToList();
         Console.WriteLine($"levels walked   {walked.Count} in the debug run (levels {walked.Min()}-{walked.Max()})");
+        // From level 2's board on: the boot, the loading screen's forced collection and the first level are behind.
+        Report.Collections("debug run", walks.Frames.SkipWhile(f => f.Level < 2).ToList());
         if (timeline) Report.Timeline(walks.Frames);
         return 0;
     }
@@ -222,6 +227,18 @@ public static class Report
         Console.WriteLine($"{name,-20} {fs.Count,6} {fs.Average(f => f.Info.AllocatedBytes),11:0.0} {fs.Count(f => f.Info.AllocatedBytes > 0),10} " +
             $"{total.Average(),8:0.000} {P(0.5),7:0.000} {P(0.95),7:0.000}  " +
             $"{fs.Average(f => f.Info.TickMs):0.000}/{fs.Average(f => f.Info.BuildMs):0.000}/{fs.Average(f => f.Info.RenderMs):0.000}");
+    }
+
+    /// <summary>Young-generation collections over a stretch of play, and how often they come in game time
+    /// (a fixed step of 1/120 s a frame).</summary>
+    public static void Collections(string name, List<Frame> fs)
+    {
+        if (fs.Count < 2) { Console.WriteLine($"gen-0 ({name}) no frames"); return; }
+        int n = fs[^1].Gen0 - fs[0].Gen0;
+        double minutes = (fs.Count - 1) / Runs.Hz / 60.0;
+        double bytes = fs.Skip(1).Sum(f => (double)f.Info.AllocatedBytes);
+        Console.WriteLine($"gen-0 ({name})   {n} collections in {minutes * 60:0} s of play: {n / minutes:0.00} a minute; " +
+            $"{bytes / (fs.Count - 1):0.0} B a frame on the game thread, {bytes / minutes / 1024:0} KB a minute");
     }
 
     /// <summary>Bytes allocated in each half second, with the phase and the game state, to see where

@@ -34,18 +34,6 @@ public sealed class AnimationState
 
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < tracks.Count ? tracks[track] : null;
 
-    /// <summary>Makes entries ahead, free for the clips to come, until <paramref name="count"/> are free: a
-    /// graphic that sets clips often (a piece thrown at every drop sets two and ends one in the same frame)
-    /// then makes none when it first does.</summary>
-    public void KeepEntries(int count)
-    {
-        // Room for the first track too.
-        tracks.EnsureCapacity(1);
-        versions.EnsureCapacity(1);
-        while (freeEntries.Count < count)
-            freeEntries.Add(new TrackEntry(this, 0, null, "", false, 0f) { ended = true });
-    }
-
     /// <summary>Plays <paramref name="name"/> on <paramref name="track"/> from its start, replacing the
     /// current entry (which ends) and dropping anything queued.</summary>
     public TrackEntry SetAnimation(int track, string name, bool loop)

@@ -66,11 +66,6 @@ public abstract class Component
         gameObject.Scene.Timers.ScheduleInvoke(this, methodName, method, call, delay);
     }
 
-    /// <summary>Finds the method a later <see cref="Invoke"/> of <paramref name="methodName"/> calls, and its
-    /// call, now: they are found once per component type and method, so the first delayed call makes
-    /// nothing in its frame.</summary>
-    protected void PrepareInvoke(string methodName) => ResolveMethod(methodName);
-
     /// <summary>Cancels every pending delayed call of <paramref name="methodName"/> on this component.</summary>
     public void CancelInvoke(string methodName) => gameObject.Scene.Timers.CancelInvoke(this, methodName);
 

@@ -43,8 +43,6 @@ public class Tween
     internal TweenSystem? system;
     internal Sequence? parent;
     internal long createdFrame;
-    /// <summary>In its system's list (a killed tween stays there until the system next drops the inactive).</summary>
-    internal bool listed;
 
     internal Transform? transform;
     internal IColorTarget? colorTarget;
@@ -142,53 +140,6 @@ public class Tween
         if (complete) Complete();
         IsKilled = true;
     }
-
-    /// <summary>Runs a finished or killed transform tween again, toward <paramref name="end"/>, as if it had
-    /// just been made: the same duration, ease, delay, loops and callbacks, the start value read when it
-    /// next moves (in the next frame). Something that starts the same motion over and over (a ball turning
-    /// at every waypoint) keeps one tween instead of making one each time. False, and nothing changes, for
-    /// a tween still active, one inside a sequence, one that is not a transform's, or one whose target is gone.</summary>
-    public bool Rerun(Vector3 end)
-    {
-        if (!Rerunnable) return false;
-        to = end;
-        elapsed = 0f;
-        started = false;
-        playing = true;
-        completedLoops = 0;
-        IsComplete = false;
-        IsKilled = false;
-        system!.Add(this); // there: Rerunnable looked
-        return true;
-    }
-
-    /// <summary>Makes this finished transform tween a newly made one of the same kind and transform, toward
-    /// <paramref name="end"/> over <paramref name="duration"/>: every setting back to a new tween's (ease,
-    /// delay, loops, update mode, callbacks), its time at the start, and last in its system's order. Only
-    /// once its system has dropped it (the frame after it finished or was killed), so nothing still running
-    /// or listing it sees it change; false, and nothing changes, before that, inside a sequence, or when its
-    /// target is gone. Its owner alone may call this, and only on a tween it never handed to anyone.</summary>
-    internal bool Renew(Vector3 end, float duration)
-    {
-        if (listed || !Rerunnable) return false;
-        Target = transform;
-        Duration = Math.Max(0f, float.IsNaN(duration) ? 0f : duration);
-        from = default;
-        jumpPower = 0f;
-        jumpCount = 0;
-        rotateMode = default;
-        ease = Easing.Default;
-        delay = 0f;
-        loops = 1;
-        loopType = LoopType.Restart;
-        unscaled = false;
-        onComplete = null;
-        onUpdate = null;
-        return Rerun(end);
-    }
-
-    private bool Rerunnable =>
-        !IsActive && parent == null && transform != null && system != null && kind != Kind.Sequence && !TargetDestroyed;
 
     /// <summary>Jumps to the end value (of the last cycle; of the current cycle for endless loops) and
     /// runs the completion callback.</summary>

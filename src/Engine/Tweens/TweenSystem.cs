@@ -36,9 +36,7 @@ public sealed class TweenSystem : ISceneSystem
     {
         tween.system = this;
         tween.createdFrame = scene?.Clock.frameCount ?? 0;
-        // A rerun tween may still be listed (killed this frame, not yet dropped): it stays listed once.
-        if (!tween.listed) tweens.Add(tween);
-        tween.listed = true;
+        tweens.Add(tween);
         return tween;
     }
 
@@ -66,7 +64,6 @@ public sealed class TweenSystem : ISceneSystem
         {
             var t = tweens[r];
             if (t.IsActive && t.parent == null) tweens[w++] = t;
-            else t.listed = false;
         }
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
     }

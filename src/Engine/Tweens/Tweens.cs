@@ -51,43 +51,6 @@ public static class Tweens
         var t = new Tween(kind, transform, duration) { transform = transform, to = to };
         return SystemFor(transform).Add(t);
     }
-
-    /// <summary>As <see cref="Make"/>, in the tween kept in <paramref name="kept"/> when that one is of the
-    /// same kind and transform and its system has dropped it (<see cref="Tween.Renew"/>); else a new one,
-    /// then kept there.</summary>
-    internal static Tween MakeKept(ref Tween? kept, Tween.Kind kind, Transform transform, Vector3 to, float duration)
-    {
-        if (kept != null && Renewed(kept, kind, transform, to, duration)) return kept;
-        return kept = Make(kind, transform, to, duration);
-    }
-
-    /// <summary>As <see cref="MakeKept(ref Tween?, Tween.Kind, Transform, Vector3, float)"/> with several
-    /// slots, for a motion asked for again while it still runs: any kept tween its system has dropped is
-    /// run again; else a new one takes an empty slot, or the oldest-filled one (whose tween runs on
-    /// unkept).</summary>
-    internal static Tween MakeKept(Tween?[] kept, ref int next, Tween.Kind kind, Transform transform, Vector3 to, float duration)
-    {
-        for (int i = 0; i < kept.Length; i++)
-            if (kept[i] is { } k && Renewed(k, kind, transform, to, duration)) return k;
-        int slot = Array.IndexOf(kept, null);
-        if (slot < 0) slot = next = (next + 1) % kept.Length;
-        return kept[slot] = Make(kind, transform, to, duration);
-    }
-
-    /// <summary>A tween of <paramref name="kind"/> for <paramref name="transform"/> made ahead and not
-    /// running (as one its system has dropped): a slot for <see cref="MakeKept(Tween?[], ref int, Tween.Kind, Transform, Vector3, float)"/>
-    /// filled before the motion is first asked for, so that the first time makes nothing either.</summary>
-    internal static Tween Idle(Tween.Kind kind, Transform transform)
-    {
-        var t = new Tween(kind, transform, 0f) { transform = transform, system = SystemFor(transform) };
-        t.KillSilently();
-        return t;
-    }
-
-    /// <summary>A kept tween of the same kind, transform and system, run again (<see cref="Tween.Renew"/>).</summary>
-    private static bool Renewed(Tween kept, Tween.Kind kind, Transform transform, Vector3 to, float duration) =>
-        kept.kind == kind && ReferenceEquals(kept.transform, transform)
-        && ReferenceEquals(kept.system, SystemFor(transform)) && kept.Renew(to, duration);
 }
 
 /// <summary>Tweens of a transform's position, scale and rotation and of a colour target's colour.</summary>
@@ -111,31 +74,6 @@ public static class TweenExtensions
     /// <summary>Local scale to <paramref name="end"/>.</summary>
     public static Tween ScaleTo(this Transform t, Vector3 end, float duration) =>
         Tweens.Make(Tween.Kind.LocalScale, t, end, duration);
-
-    /// <summary>Local scale to <paramref name="end"/>, in the tween <paramref name="kept"/> holds once that
-    /// one has finished and its system has dropped it, else in a new one kept there: what starts the same
-    /// motion again and again (a pulse at every star) makes no garbage, and the tween it gets back behaves
-    /// as a new one. The slot is the caller's own: never hand the tween in it to anyone else.</summary>
-    public static Tween ScaleTo(this Transform t, Vector3 end, float duration, ref Tween? kept) =>
-        Tweens.MakeKept(ref kept, Tween.Kind.LocalScale, t, end, duration);
-
-    /// <summary>Local scale to <paramref name="end"/> in one of the caller's kept tweens: as with one slot,
-    /// for a motion asked for again while it still runs (a pulse at every star, stars close together).
-    /// <paramref name="last"/> is the caller's too: which slot a new tween last took.</summary>
-    public static Tween ScaleTo(this Transform t, Vector3 end, float duration, Tween?[] kept, ref int last) =>
-        Tweens.MakeKept(kept, ref last, Tween.Kind.LocalScale, t, end, duration);
-
-    /// <summary>Fills the empty slots of <paramref name="kept"/> with scale tweens of this transform that
-    /// do not run, for the kept <see cref="ScaleTo(Transform, Vector3, float, Tween?[], ref int)"/>: made
-    /// with their owner, so the motion's first overlapping runs make nothing.</summary>
-    public static void KeepScaleTweens(this Transform t, Tween?[] kept)
-    {
-        for (int i = 0; i < kept.Length; i++) kept[i] ??= Tweens.Idle(Tween.Kind.LocalScale, t);
-    }
-
-    /// <summary>Local scale to <paramref name="end"/> on all three axes, in the caller's kept tween (see above).</summary>
-    public static Tween ScaleTo(this Transform t, float end, float duration, ref Tween? kept) =>
-        Tweens.MakeKept(ref kept, Tween.Kind.LocalScale, t, new Vector3(end), duration);
 
     /// <summary>Local scale to <paramref name="end"/> on all three axes.</summary>
     public static Tween ScaleTo(this Transform t, float end, float duration) =>

@@ -4,8 +4,7 @@ namespace Tilepath;
 
 /// <summary>
 /// Plays every sound effect by key, driven by the bus: each key gets its own source on this object at its
-/// first play, or ahead of it when the board is built (its clip loaded from the resource the key names),
-/// and keeps it for the whole run. <c>walk</c>
+/// first play (its clip loaded from the resource the key names), and keeps it for the whole run. <c>walk</c>
 /// loops and takes the walker's pitch; <c>drag</c> starts at most once per 3 s of marked time; every other
 /// key is a one-shot, the last of which is remembered in <see cref="sound"/>. With the profile's sound off
 /// nothing starts, and switching it off pauses every effect (nothing resumes them).
@@ -160,14 +159,8 @@ public sealed class SoundEffectPlayer : Component
         throw new ArgumentException("no sound key field " + field, nameof(field));
     }
 
-    /// <summary>The run's player, once awake.</summary>
-    public static SoundEffectPlayer? inst;
-
-    static SoundEffectPlayer() => Runtime.OnReset(() => inst = null);
-
     protected override void Awake()
     {
-        inst = this;
         var bus = EventManager.Instance;
         bus.Register(GameEvent.PlaySoundEffect, play);
         bus.Register(GameEvent.StopSoundEffect, stop);
@@ -178,7 +171,6 @@ public sealed class SoundEffectPlayer : Component
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
         var bus = EventManager.Instance;
         bus.RemoveListering(GameEvent.PlaySoundEffect, play);
         bus.RemoveListering(GameEvent.StopSoundEffect, stop);
@@ -280,67 +272,36 @@ public sealed class SoundEffectPlayer : Component
 
     // ---- sources --------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Makes every key's source and loads its clip ahead of its first play (the board's build calls this),
-    /// so that a walk's or a drop's first sounds make nothing in their frames. The sources are the ones the
-    /// plays would make, in the same order of the table; a clip that does not load is left for its first
-    /// play, which tells of it as before.
-    /// </summary>
-    public void prepareSources()
-    {
-        for (int i = 0; i < slots.Length; i++)
-        {
-            if (!SlotOfKey.TryGetValue(Settings[i].key, out int index) || index != i) continue;
-            var slot = slots[i];
-            if (slot.clip != null || slot.failed) continue;
-            var source = MakeSource(i);
-            try
-            {
-                var clip = Resources.LoadAudioClip(Settings[i].key);
-                if (clip.length <= 0f) continue;
-                slot.clip = clip;
-                source.clip = clip;
-            }
-            catch (ResourceException) { }
-        }
-    }
-
-    private AudioSource MakeSource(int index)
-    {
-        var slot = slots[index];
-        if (slot.source != null) return slot.source;
-        var setting = Settings[index];
-        var source = gameObject.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        if (setting.volume is { } volume) source.volume = volume;
-        source.loop = setting.loop;
-        slot.source = source;
-        soundList.Add(source);
-        return source;
-    }
-
-    /// <summary>The key's source, made at its first play unless made ahead: one per key for the whole run,
-    /// even when its clip does not load (that is told once, and the key stays silent).</summary>
+    /// <summary>The key's source, made at its first play: one per key for the whole run, even when its clip
+    /// does not load (that is told once, and the key stays silent).</summary>
     private AudioSource? Ensure(int index)
     {
         var slot = slots[index];
         if (slot.clip != null || slot.failed) return slot.source;
         var setting = Settings[index];
-        var source = MakeSource(index);
+        if (slot.source == null)
+        {
+            var source = gameObject.AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            if (setting.volume is { } volume) source.volume = volume;
+            source.loop = setting.loop;
+            slot.source = source;
+            soundList.Add(source);
+        }
         try
         {
             var clip = Resources.LoadAudioClip(setting.key);
             // A header that could not be read has been told about by the loader already.
-            if (clip.length <= 0f) { slot.failed = true; return source; }
+            if (clip.length <= 0f) { slot.failed = true; return slot.source; }
             slot.clip = clip;
-            source.clip = clip;
+            slot.source.clip = clip;
         }
         catch (ResourceException e)
         {
             slot.failed = true;
             Log.Warning($"sound {setting.field} stays silent: {e.Message}");
         }
-        return source;
+        return slot.source;
     }
 
     private static void PlayOneShot(AudioSource? source)

@@ -63,7 +63,6 @@ public sealed partial class GridManager
     public void initGrid()
     {
         cancelBoardCalls();
-        PrepareRecord();
         var player = Player.Instance;
         bestPassLevelStarAmount = player.getBestPassLevelStarAmountByLevel(player.getCurGameLevel());
         EventManager.Instance.TriggerEvent(GameEvent.ResetTmpScore);

@@ -25,10 +25,8 @@ public sealed partial class GridManager
     /// <summary>Runs one path search over the board; a success starts the walk.</summary>
     public void checkPath()
     {
-        // The board's two path lists in turn: a search fills the one the search before did not, so whoever
-        // kept that path still reads it as it was, and a search at every drop makes no garbage.
-        var path = pathLists[pathTurn ^= 1];
-        path.Clear();
+        // A list of its own for each search: whoever kept the path before still reads it as it was.
+        var path = new List<GridComponent>(MaxChain);
         pathPointList = path;
         var start = getStartPoint();
         if (start == null)
@@ -127,7 +125,7 @@ public sealed partial class GridManager
         GridTeachManager.inst?.reset();
         showAllStarItemBoxCollider2d();
         pathPointList = chain;
-        var info = TakeRecord(Player.Instance.getCurGameLevel(), tmpStarAmount);
+        var info = new LevelInfo(Player.Instance.getCurGameLevel(), tmpStarAmount, true);
         if (hero != null)
         {
             hero.gameObject.SetActive(true);
@@ -142,23 +140,6 @@ public sealed partial class GridManager
         EventManager.Instance.TriggerEvent(GameEvent.EndPlay);
         Invoke(nameof(excSuccess), 0.2f);
         DropManager.inst?.hideOutGrid();
-    }
-
-    // The record of a pass, made with the board (each is handed on once: the profile may keep it).
-    private LevelInfo? spareRecord;
-
-    private void PrepareRecord() => spareRecord ??= new LevelInfo();
-
-    /// <summary>The record of this pass: as new, the board's spare one when it has it.</summary>
-    private LevelInfo TakeRecord(int level, int stars)
-    {
-        var info = spareRecord ?? new LevelInfo();
-        spareRecord = null;
-        info.level = level;
-        info.star = stars;
-        info.play = true;
-        info.IQScore = info.extraIQScore = info.throughTime = 0f;
-        return info;
     }
 
     /// <summary>Starts the walker; the delayed step of a success.</summary>
@@ -197,14 +178,9 @@ public sealed partial class GridManager
         effect.reset();
     }
 
-    /// <summary>The drop's pieces and pictures, the star flights and the sound sources are made with the
-    /// board, so a walk and a drop make none; debug runs with the map check on replay the stored solution a
-    /// second after every build.</summary>
+    /// <summary>Debug runs with the map check on replay the stored solution a second after every build.</summary>
     partial void onBoardBuilt()
     {
-        DropManager.inst?.prepareFor(this);
-        MoveHeart.prepare();
-        SoundEffectPlayer.inst?.prepareSources();
         if (Runtime.IsDebugBuild && AutoSafeRect.inst != null && AutoSafeRect.inst.isCheckPath)
             Invoke(nameof(checkMapCanThreeStarThough), MapCheckDelay);
     }
@@ -314,8 +290,6 @@ public sealed partial class GridManager
 
     // Sized for the longest walk a board can have (every cell, a bridge's twice), so a walk longer than
     // any before does not grow them.
-    private readonly List<GridComponent>[] pathLists = { new(MaxChain), new(MaxChain) };
-    private int pathTurn;
     private readonly List<GridComponent> outPathList = new(PathSearcher.MaxCells);
     private readonly List<Vector3> walkLine = new(MaxWalkPoints);
 

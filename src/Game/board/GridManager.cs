@@ -118,10 +118,6 @@ public sealed partial class GridManager : Component
     protected override void Start()
     {
         inst = this;
-        // The delayed calls of a pass and of a fire's reset are found before the first of them.
-        PrepareInvoke(nameof(excSuccess));
-        PrepareInvoke(nameof(reset));
-        PrepareInvoke(nameof(checkPath));
         setType(DebugType);
         EventManager.Instance.Register(GameEvent.UpdateCurGameLevel, updateType);
     }

@@ -55,7 +55,6 @@ public sealed class IQScoreManager : Component
     {
         Shown.SetActive(true);
         showScore();
-        KeepPulses();
     }
 
     public void hide(object? _) => Shown.SetActive(false);
@@ -104,28 +103,13 @@ public sealed class IQScoreManager : Component
     {
         var t = imageFontText?.transform;
         if (t == null) return;
-        // Made once (with the figure), the callback and both steps' tweens (run again once they are done):
-        // a star is taken many times a walk.
-        KeepPulses();
-        t.ScaleTo(new Vector3(1.2f), 0.2f, pulsing, ref lastPulsing).OnComplete(settle);
+        // made once: a star is taken many times a walk
+        t.ScaleTo(new Vector3(1.2f), 0.2f).OnComplete(settle ??= Settle);
     }
 
     private Action? settle;
 
-    private void Settle() => imageFontText?.transform.ScaleTo(Vector3.One, 0.2f, settling, ref lastSettling);
-    // Stars taken close together pulse the figure again while it still pulses: a few tweens of each step.
-    private readonly Tween?[] pulsing = new Tween?[3], settling = new Tween?[3];
-    private int lastPulsing, lastSettling;
-
-    /// <summary>The settling callback and all the kept pulses made when the figure first shows, not as the
-    /// first star comes or one by one as stars first come close together in a walk.</summary>
-    private void KeepPulses()
-    {
-        settle ??= Settle;
-        if (settling[^1] != null || imageFontText?.transform is not { } t) return;
-        t.KeepScaleTweens(pulsing);
-        t.KeepScaleTweens(settling);
-    }
+    private void Settle() => imageFontText?.transform.ScaleTo(Vector3.One, 0.2f);
 
     /// <summary>Gains come in tenths: they are added in decimal, so three stars of 0.1 make 0.3.</summary>
     private static float Add(float sum, float v) => (float)(IQConfig.Exact(sum) + IQConfig.Exact(v));

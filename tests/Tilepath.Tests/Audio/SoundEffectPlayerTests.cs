@@ -245,31 +245,31 @@ public class SoundEffectPlayerTests
         Assert.True(fx.Device.Sounding(K.drop));
     }
 
+    /// <summary>A key's source is made, and its clip read, at the key's first play and no sooner: the
+    /// sources stand in the order of the first plays, later plays use them, and a clip that does not load
+    /// is told of at its first play.</summary>
     [Fact]
-    public void SourcesMadeAheadAreTheOnesThePlaysUseAndAMissingClipIsStillToldAtItsFirstPlay()
+    public void SourcesAreMadeAtTheirKeysFirstPlaysInTheirOrderAndAMissingClipIsToldThen()
     {
         using var fx = new AudioFixture(start: false);
         fx.Remove(K.gridDrop);
         fx.Start();
         var effects = fx.Effects;
-        effects.prepareSources();
-        effects.prepareSources();                                     // a second build makes nothing more
+        Assert.Empty(effects.soundList);
+        var keys = new[] { K.walk, K.gridDrop, K.drop, K.clickBtn };
+        foreach (var key in keys) fx.Play(key);
         var made = effects.soundList.ToList();
-        Assert.Equal(25, made.Count);
-        Assert.Empty(fx.Foundation.LinesMatching("warning"));
-        Assert.Equal(SoundEffectPlayer.Settings.Where(s => s.field != "clickPageBtn" && s.field != "gridDrop").Select(s => s.key),
-            made.Where(s => s.clip != null).Select(s => s.clip!.name));
+        Assert.Equal(new[] { "walk", "gridDrop", "drop", "clickBtn" }.Select(effects.sourceOf), made);
+        Assert.Equal(new[] { K.walk, null, K.drop, K.clickBtn }, made.Select(s => s.clip?.name));
         Assert.All(made, s => Assert.False(s.playOnAwake));
         Assert.True(effects.sourceOf("walk")!.loop);
-        Assert.Equal(SoundEffectPlayer.ColliderVolume, effects.sourceOf("collider")!.volume, 5);
-        Assert.Empty(fx.Device.PlayedEffects);                        // made, not played
-
-        foreach (var key in K.All) fx.Play(key);
-        Assert.Equal(made, effects.soundList);
-        Assert.Equal(K.All.Where(k => k != K.gridDrop).Distinct().Count(), fx.Device.PlayedEffects.Distinct().Count());
         var told = fx.Foundation.LinesMatching("warning: sound");
         Assert.Single(told);
         Assert.Contains("gridDrop", told[0]);
+
+        foreach (var key in keys) fx.Play(key);
+        Assert.Equal(made, effects.soundList);
+        Assert.Single(fx.Foundation.LinesMatching("warning: sound"));
     }
 
     [Fact]

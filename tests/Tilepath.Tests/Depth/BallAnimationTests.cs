@@ -58,6 +58,25 @@ public class BallAnimationTests
         Assert.Equal(90f, go.transform.localEulerAngles.Z, 2);
     }
 
+    /// <summary>Waypoints that come faster than a turn lasts: each turn runs on top of the last, and the
+    /// pointer ends on the latest heading.</summary>
+    [Fact]
+    public void WaypointsFasterThanATurnLeaveThePointerOnTheLatestHeading()
+    {
+        var s = Fresh();
+        var go = s.CreateObject("pointer");
+        go.AddComponent<PointTo>();
+        Frames(s, 1);
+        foreach (var p in new[] { new Vector3(0, 5, 0), new Vector3(-5, 0, 0), new Vector3(0, -5, 0) })
+        {
+            EventManager.Instance.TriggerEvent(GameEvent.BallMoveToPos, p);
+            Frames(s, 1);
+        }
+        Frames(s, 4);
+        float got = ((go.transform.localEulerAngles.Z % 360f) + 540f) % 360f - 180f;
+        Assert.Equal(-90f, got, 2);
+    }
+
     [Fact]
     public void TheBallRollsEightDegreesAFrameAndItsCountGoesOnAfterARest()
     {

@@ -222,6 +222,33 @@ public class StarFlightTests
         Assert.True(light.anim.gameObject.activeSelf);
     }
 
+    /// <summary>A star is made at its number's first flight and stays for the run: its holder holds the
+    /// stars in their numbers' order however many a walk takes (a later walk's third star comes after the
+    /// first two), which is the order their drawing ties are broken in.</summary>
+    [Fact]
+    public void StarsAreMadeAtTheirFirstFlightAndStandInTheirHolderInTheirNumbersOrder()
+    {
+        using var f = new Flight();
+        var holder = f.scene.CreateObject("moveHeartContent");
+        var main = f.scene.CreateObject("main").AddComponent<MainScene>();
+        main.moveHeartContent = holder.transform;
+        MainScene.inst = main;
+        int[] Order() => holder.transform.Children.Select(c => c.gameObject.GetComponent<MoveHeart>()!.amount).ToArray();
+
+        var first = MoveHeart.create(Vector3.Zero, f.slots[0].transform.position, 1)!;
+        Assert.Equal(1, holder.transform.childCount);
+        f.Until(() => first.status == MoveHeartStatus.Idle);
+        MoveHeart.clearAll();                                            // the board is rebuilt
+        for (int n = 1; n <= 2; n++) MoveHeart.create(new Vector3(n, -1, 0), f.slots[n - 1].transform.position, n);
+        Assert.Same(first, MoveHeart.moveHeartList[0]);                  // made once, flown again
+        MoveHeart.clearAll();
+        for (int n = 1; n <= 3; n++) MoveHeart.create(new Vector3(n, -1, 0), f.slots[n - 1].transform.position, n);
+        Assert.Equal(new[] { 1, 2, 3 }, Order());
+        var hearts = MoveHeart.moveHeartList.ToList();
+        f.Until(() => hearts.All(h => h!.status == MoveHeartStatus.Idle));
+        Assert.Equal(new[] { 1, 2, 3 }, Order());
+    }
+
     [Fact]
     public void AFourthStarHasNoSlotAndDoesNotFly()
     {

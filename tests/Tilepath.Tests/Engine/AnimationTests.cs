@@ -289,35 +289,34 @@ public class AnimationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    /// <summary>Entries made ahead serve a fresh graphic's first clips (a piece's first drop: rebuilt, idle
-    /// set, the fall set at once) without garbage, and play exactly as entries made on demand: a twin
-    /// without them logs the same moments and stands at the same times.</summary>
+    /// <summary>A fresh graphic's first clips (a piece's first drop: rebuilt, idle set, the fall set at once)
+    /// and the second drop make its few entries, some hundred bytes; every drop after takes them again and
+    /// makes none, and the clips play on them as on the twin's.</summary>
     [Fact]
-    public void EntriesMadeAheadServeTheFirstClipsWithoutGarbageAndPlayAsNewOnes()
+    public void AGraphicsFirstClipsMakeItsEntriesAndLaterOnesReuseThem()
     {
         var scene = NewScene();
         var ahead = MakeStar(scene, new List<string>());
         ahead.AnimationState.ClearTracks();
         var log = new List<string>();
         var twinLog = new List<string>();
-        var kept = scene.CreateObject("kept").AddComponent<SkeletonAnimator>();
+        var piece = scene.CreateObject("piece").AddComponent<SkeletonAnimator>();
         var twin = scene.CreateObject("twin").AddComponent<SkeletonAnimator>();
-        kept.skeletonData = twin.skeletonData = ahead.skeletonData;
-        kept.AnimationState.Complete += e => log.Add("complete " + e.AnimationName);
+        piece.skeletonData = twin.skeletonData = ahead.skeletonData;
+        piece.AnimationState.Complete += e => log.Add("complete " + e.AnimationName);
         twin.AnimationState.Complete += e => twinLog.Add("complete " + e.AnimationName);
-        kept.AnimationState.KeepEntries(3);
-        kept.AnimationState.KeepEntries(2);                         // never fewer than kept already
         scene.Run(0.05f);
-        Assert.Null(kept.GetCurrent(0));                            // nothing plays from entries made ahead
 
-        for (int drop = 0; drop < 4; drop++)
+        for (int drop = 0; drop < 5; drop++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            kept.Initialize(true);
-            kept.SetAnimation(0, "idle", false);
-            var fall = kept.SetAnimation(0, "xuanzhuan3", true);
+            piece.Initialize(true);
+            piece.SetAnimation(0, "idle", false);
+            var fall = piece.SetAnimation(0, "xuanzhuan3", true);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(0, made);
+            // The first two drops make them: a rebuild's entries are free only from the next frame on.
+            if (drop < 2) Assert.InRange(made, 1, 512);
+            else Assert.Equal(0, made);
             twin.Initialize(true);
             twin.SetAnimation(0, "idle", false);
             var twinFall = twin.SetAnimation(0, "xuanzhuan3", true);

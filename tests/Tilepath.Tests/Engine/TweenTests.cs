@@ -265,204 +265,89 @@ public class TweenTests
         Assert.Equal(2f, t.localScale.X, 3);
     }
 
+    /// <summary>A motion started again once its tween has ended, or right after killing it (a ball turning
+    /// at every waypoint), is a new tween that starts from where its target stands; the killed one no longer
+    /// moves it, so the new one alone steps, once a frame.</summary>
     [Fact]
-    public void RerunStartsAFinishedTweenAgainFromWhereItsTargetStands()
+    public void AMotionStartedAgainAfterItsTweenEndedOrWasKilledStartsFromWhereItsTargetStands()
     {
         var scene = NewScene();
         var ball = scene.CreateObject("ball").transform;
         int completions = 0;
-        var t = ball.LocalMoveTo(new Vector3(10, 0, 0), 0.1f).SetEase(Ease.Linear).OnComplete(() => completions++);
-        Assert.False(t.Rerun(new Vector3(0, 5, 0)));   // still running: left alone
+        var first = ball.LocalMoveTo(new Vector3(10, 0, 0), 0.1f).SetEase(Ease.Linear).OnComplete(() => completions++);
         scene.Frames(12);
         Assert.Equal(1, completions);
+        Assert.False(first.IsActive);
         Assert.Equal(new Vector3(10, 0, 0), ball.localPosition);
 
-        Assert.True(t.Rerun(new Vector3(10, 6, 0)));
-        Assert.True(t.IsActive);
+        ball.LocalMoveTo(new Vector3(10, 6, 0), 0.1f).SetEase(Ease.Linear).OnComplete(() => completions++);
         scene.Frames(6);                                  // half of 0.1 s, from (10, 0)
         Assert.Equal(3f, ball.localPosition.Y, 3);
         Assert.Equal(10f, ball.localPosition.X, 3);
         scene.Frames(6);
         Assert.Equal(2, completions);
         Assert.Equal(new Vector3(10, 6, 0), ball.localPosition);
-    }
 
-    [Fact]
-    public void ATweenKilledAndRerunInOneFrameStillStepsOncePerFrame()
-    {
-        var scene = NewScene();
-        var ball = scene.CreateObject("ball").transform;
-        var t = ball.LocalMoveTo(new Vector3(12, 0, 0), 0.1f).SetEase(Ease.Linear);
+        var moving = ball.LocalMoveTo(new Vector3(22, 6, 0), 0.1f).SetEase(Ease.Linear);
         scene.Frames(2);
-        t.Kill();
-        Assert.True(t.Rerun(new Vector3(12, 0, 0)));      // still in the system's list: not listed twice
+        moving.Kill();
+        ball.LocalMoveTo(new Vector3(22, 6, 0), 0.1f).SetEase(Ease.Linear);
         float from = ball.localPosition.X;
         scene.Frames(1);
-        Assert.Equal(from + (12 - from) / 12f, ball.localPosition.X, 3);
+        Assert.Equal(from + (22 - from) / 12f, ball.localPosition.X, 3);
         Assert.Equal(1, TweenSystem.Of(scene).ActiveCount);
-
-        var box = scene.CreateObject("box").transform;
-        var gone = box.LocalMoveTo(Vector3.One, 0.01f);
-        scene.Frames(3);
-        scene.Destroy(box.gameObject);
-        scene.Frames(1);
-        Assert.False(gone.Rerun(Vector3.Zero));          // its target went away
+        Assert.False(moving.IsActive);
     }
 
-    /// <summary>A kept tween is run again only once its system has dropped it: one still running, or
-    /// finished or killed but still listed, is left alone and a new one takes the slot, so no one who still
-    /// runs, lists or completes it sees it change. Run again, it behaves exactly as a new tween: the settings
-    /// of its earlier run (delay, loops, ease, callbacks) are gone and it moves as a fresh one does.</summary>
+    /// <summary>The same motion asked for again while it still runs (a pulse at every star, stars close
+    /// together): each ask is a tween of its own, the earlier ones run on with their own settings and
+    /// callbacks, and the last made wins the frames they share. A motion asked for again from its own
+    /// completion starts afresh each time.</summary>
     [Fact]
-    public void AKeptTweenIsRunAgainOnlyOnceDroppedAndThenBehavesAsANewOne()
-    {
-        var scene = NewScene();
-        var star = scene.CreateObject("star").transform;
-        Tween? kept = null;
-        int firstDone = 0;
-        var first = star.ScaleTo(2f, 0.1f, ref kept).SetEase(Ease.Linear).SetDelay(0.05f).SetLoops(2).OnComplete(() => firstDone++);
-        Assert.Same(first, kept);
-        scene.Frames(3);
-        var second = star.ScaleTo(3f, 0.1f, ref kept);           // the first still runs: a new one
-        Assert.NotSame(first, second);
-        Assert.Same(second, kept);
-        Assert.True(first.IsActive);
-        Assert.Equal((2, 0.05f), (first.Loops, first.Delay));   // untouched
-        scene.Run(0.4f);
-        Assert.Equal(1, firstDone);
-
-        var again = star.ScaleTo(3f, 0.1f, ref kept);           // the second is done and dropped: run again
-        Assert.Same(second, again);
-        scene.Frames(2);
-        again.Kill();                                            // killed, still listed until the next pass
-        var third = star.ScaleTo(1f, 0.1f, ref kept);
-        Assert.NotSame(again, third);
-        Assert.True(again.IsKilled);
-        scene.Run(0.2f);
-
-        // A tween asked for again from its own completion is still listed then: a new one.
-        Tween? pulse = null;
-        var kinds = new List<Tween>();
-        void Again() { if (kinds.Count < 3) kinds.Add(star.ScaleTo(1.5f, 0.05f, ref pulse).OnComplete(Again)); }
-        Again();
-        scene.Run(0.5f);
-        Assert.Equal(3, kinds.Distinct().Count());
-
-        // Dropped: run again, as a new tween made at the same moment on a twin.
-        var twin = scene.CreateObject("twin").transform;
-        star.localScale = twin.localScale = Vector3.One;
-        var reused = star.ScaleTo(4f, 0.2f, ref kept);
-        var fresh = twin.ScaleTo(4f, 0.2f);
-        Assert.Same(third, reused);
-        Assert.Equal((fresh.Delay, fresh.Loops, fresh.EaseType, fresh.Duration, fresh.IsActive, fresh.Elapsed),
-            (reused.Delay, reused.Loops, reused.EaseType, reused.Duration, reused.IsActive, reused.Elapsed));
-        for (int f = 0; f < 30; f++)
-        {
-            scene.Frames(1);
-            Assert.Equal(twin.localScale, star.localScale);
-        }
-        Assert.False(reused.IsActive);
-        Assert.Equal(1, firstDone);                               // the first run's callback never came back
-
-        // One inside a sequence belongs to the sequence: never run again from the slot.
-        Tween? inSequence = null;
-        var child = star.ScaleTo(2f, 0.05f, ref inSequence);
-        var sequence = Tweens.Sequence(star).Append(child);
-        scene.Run(0.2f);
-        Assert.NotSame(child, star.ScaleTo(1f, 0.05f, ref inSequence));
-        Assert.False(sequence.IsActive);
-
-        // Another transform's slot is not taken over either.
-        Assert.NotSame(reused, twin.ScaleTo(1f, 0.1f, ref kept));
-    }
-
-    /// <summary>With several slots a motion asked for again while it runs takes another slot; one still
-    /// running is never taken over, and once every slot is in use the oldest-filled gives its place (its
-    /// tween runs on, unkept).</summary>
-    [Fact]
-    public void KeptTweensInSeveralSlotsAreRunAgainOnlyOnceDropped()
+    public void AMotionAskedForAgainWhileItRunsIsATweenOfItsOwnAndTheLastMadeWins()
     {
         var scene = NewScene();
         var figure = scene.CreateObject("figure").transform;
-        var slots = new Tween?[2];
-        int last = 0;
-        var a = figure.ScaleTo(Vector3.One * 2f, 0.1f, slots, ref last);
-        var b = figure.ScaleTo(Vector3.One * 3f, 0.1f, slots, ref last);   // a still runs
-        var c = figure.ScaleTo(Vector3.One * 4f, 0.1f, slots, ref last);   // both run: a slot given up
+        int firstDone = 0;
+        var a = figure.ScaleTo(2f, 0.1f).SetEase(Ease.Linear).SetDelay(0.05f).SetLoops(2).OnComplete(() => firstDone++);
+        scene.Frames(3);
+        var b = figure.ScaleTo(Vector3.One * 3f, 0.1f);
+        var c = figure.ScaleTo(Vector3.One * 4f, 0.1f);
         Assert.Equal(3, new[] { a, b, c }.Distinct().Count());
         Assert.True(a.IsActive && b.IsActive && c.IsActive);
-        Assert.Contains(c, slots);
-        scene.Run(0.2f);
-        Assert.Equal(Vector3.One * 4f, figure.localScale);                // the last made still wins
-        var again = figure.ScaleTo(Vector3.One, 0.1f, slots, ref last);
-        Assert.Contains(again, slots);
-        Assert.Contains(again, new[] { a, b, c });
-        scene.Run(0.2f);
-        Assert.Equal(Vector3.One, figure.localScale);
-    }
+        Assert.Equal((2, 0.05f), (a.Loops, a.Delay));
+        scene.Frames(12);                                                // b and c end together, c last
+        Assert.Equal(Vector3.One * 4f, figure.localScale);
+        Assert.True(a.IsActive && !b.IsActive && !c.IsActive);
+        scene.Run(0.3f);
+        Assert.Equal(1, firstDone);
+        Assert.Equal(Vector3.One * 2f, figure.localScale);              // a ran on to its own end
 
-    /// <summary>Slots filled ahead hold tweens that do not run (nothing moves, nothing is listed); the first
-    /// overlapping motions take them without making anything, and move exactly as new tweens do.</summary>
-    [Fact]
-    public void SlotsFilledAheadAreTakenByTheFirstMotionsWithoutGarbage()
-    {
-        var scene = NewScene();
-        var figure = scene.CreateObject("figure").transform;
-        var twin = scene.CreateObject("twin").transform;
-        var slots = new Tween?[3];
-        figure.KeepScaleTweens(slots);
-        var made = slots.ToArray();
-        Assert.All(made, t => Assert.False(t!.IsActive));
-        Assert.Equal(0, TweenSystem.Of(scene).ActiveCount);
-        scene.Frames(3);
-        Assert.Equal(Vector3.One, figure.localScale);
-        figure.KeepScaleTweens(slots);                                     // filled slots stay as they are
-        Assert.Equal(made, slots);
-
-        // The system's own list grown beforehand, by motions of the twin.
-        for (int i = 0; i < 4; i++) twin.ScaleTo(2f, 0.05f);
-        scene.Run(0.2f);
-        int last = 0;
-        var ends = new[] { 1.2f, 1.5f, 0.8f };
-        var runs = new Tween[3];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++)
-        {
-            runs[i] = figure.ScaleTo(new Vector3(ends[i]), 0.2f, slots, ref last);
-            scene.Frames(2);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(3, runs.Distinct().Count());
-        Assert.All(runs, r => Assert.Contains(r, made));
-
-        // The same motions in new tweens on a twin, from the same start: the same scales frame by frame.
+        var pulses = new List<Tween>();
+        void Again() { if (pulses.Count < 3) pulses.Add(figure.ScaleTo(1.5f, 0.05f).OnComplete(Again)); }
+        figure.localScale = Vector3.One;
+        Again();
         scene.Run(0.5f);
-        figure.localScale = twin.localScale = Vector3.One;
-        for (int i = 0; i < 3; i++)
-        {
-            figure.ScaleTo(new Vector3(ends[i]), 0.2f, slots, ref last);
-            twin.ScaleTo(new Vector3(ends[i]), 0.2f);
-            for (int f = 0; f < 2; f++) { scene.Frames(1); Assert.Equal(twin.localScale, figure.localScale); }
-        }
-        for (int f = 0; f < 40; f++) { scene.Frames(1); Assert.Equal(twin.localScale, figure.localScale); }
-        Assert.Equal(new Vector3(0.8f), figure.localScale);
+        Assert.Equal(3, pulses.Distinct().Count());
+        Assert.Equal(Vector3.One * 1.5f, figure.localScale);
     }
 
-    /// <summary>A pulse asked for at every star makes no garbage once its tweens are kept.</summary>
+    /// <summary>A pulse asked for at every star (a scale up, then back from its completion) costs its two
+    /// tweens and nothing that stays: well within the frame budget of a walk, and the tween system's list
+    /// does not grow with the pulses it has run.</summary>
     [Fact]
-    public void APulseRunAgainAndAgainInKeptTweensMakesNoGarbage()
+    public void APulseAskedForAgainAndAgainCostsItsTweensAndNoMore()
     {
         var scene = NewScene();
         var figure = scene.CreateObject("figure").transform;
-        Tween? pulsing = null, settling = null;
-        Action? settle = null;
-        settle = () => figure.ScaleTo(Vector3.One, 0.2f, ref settling);
-        void Pulse() => figure.ScaleTo(new Vector3(1.2f), 0.2f, ref pulsing).OnComplete(settle);
+        Action settle = () => figure.ScaleTo(Vector3.One, 0.2f);
+        void Pulse() => figure.ScaleTo(new Vector3(1.2f), 0.2f).OnComplete(settle);
         for (int i = 0; i < 3; i++) { Pulse(); scene.Run(0.5f); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) { Pulse(); scene.Run(0.5f); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long perPulse = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        Assert.True(perPulse <= 1024, $"a pulse made {perPulse} B");
         Assert.Equal(Vector3.One, figure.localScale);
+        Assert.Equal(0, TweenSystem.Of(scene).ActiveCount);
     }
 }

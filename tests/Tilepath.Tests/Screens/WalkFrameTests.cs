@@ -1,95 +1,106 @@
 using Tilepath.App;
 using Tilepath.Board;
+using Xunit.Abstractions;
 
 namespace Tilepath.Tests.Screens;
 
 /// <summary>
-/// The allocation guard of the steady frames, extended to walks and drops: the run's first walk and drop
-/// find the star flights, the sound sources and the delayed calls made ahead and make next to nothing; once
-/// the walk's pieces and their tweens have been made, a warm walk and a warm drop make no garbage at all on
-/// the game's thread: the first day's play clock saves through the background writer, the frame-rate label
-/// draws its digits from a buffer, the falling pieces a board needs are made with the board. Allocation
-/// counts over the real game, headless, not timing assertions.
+/// The garbage budget of play, held over two minutes of the real game, headless: a walk and a drop make
+/// at most <see cref="FrameBudget"/> bytes a frame on average, the run's first (which makes the star
+/// flights, the first falling pieces and the first sources) as well as every later one, and young-generation
+/// collections come at most once a minute of play. A player notices neither; what a walk makes is its own
+/// business below that. Bytes are counted on the game's thread, collections in the process; nothing is timed.
 /// </summary>
-public class WalkFrameTests
+public class WalkFrameTests(ITestOutputHelper output)
 {
+    /// <summary>Bytes a frame, averaged over a walk or a drop, that no player could notice.</summary>
+    public const long FrameBudget = 1024;
+
+    private const int Minutes = 2;
+
     private sealed class Phase
     {
-        public int Frames, Allocating, Stars, Saves, NewPieces;
+        public int Frames, Stars, Saves;
         public long Bytes;
-        public override string ToString() =>
-            $"{Bytes} B in {Allocating} of {Frames} frames, {Stars} stars, {Saves} saves, {NewPieces} pieces made";
+        public double PerFrame => Frames == 0 ? 0 : (double)Bytes / Frames;
+        public override string ToString() => $"{Bytes} B in {Frames} frames ({PerFrame:0.0} B a frame), {Stars} stars, {Saves} saves";
     }
 
     [Fact]
-    public void AWarmWalkAndDropMakeNoGarbage()
+    public void WalksAndDropsStayWithinTheGarbageBudgetAndCollectionsComeAtMostOnceAMinute()
     {
         var data = Directory.CreateTempSubdirectory("tilepath-walks-").FullName;
+        int frames = Minutes * 60 * 120;
         // The debug map check plays each level's stored solution and goes on to the next level.
-        var options = HostOptions.Parse(["--headless", "--fixed-step", "--frames", "6000", "--data-dir", data,
+        var options = HostOptions.Parse(["--headless", "--fixed-step", "--frames", frames.ToString(), "--data-dir", data,
             "--debug", "--check-path", "--unlock", "6", "--level", "1"]);
         var walks = new SortedDictionary<int, Phase>();
         var drops = new SortedDictionary<int, Phase>();
-        int writes = 0, pieces = 0;
+        int writes = 0;
+        long frame = 0, fromFrame = -1;
+        int fromCollections = 0;
+        int[]? starOrder = null;
         var loop = new HostLoop(options)
         {
             OnFrame = f =>
             {
+                frame = f.Frame;
                 var board = GridManager.inst;
                 int saves = JsonFileManager.WriteCount - writes;
                 writes = JsonFileManager.WriteCount;
                 if (board == null) return;
+                int level = Player.Instance.getCurGameLevel();
+                if (level >= 2 && fromFrame < 0)
+                {
+                    // From level 2's board on: the boot, the loading screen's forced collection and the
+                    // first level are behind. The first walk's stars stand in their holder by now.
+                    fromFrame = f.Frame;
+                    fromCollections = GC.CollectionCount(0);
+                    starOrder = StarOrder();
+                }
                 bool walking = board.hero?.moving == true;
                 bool dropping = !walking && board.isSuccess && PiecesFalling(board);
                 if (!walking && !dropping) return;
-                int level = Player.Instance.getCurGameLevel();
                 var phases = walking ? walks : drops;
                 if (!phases.TryGetValue(level, out var p)) phases[level] = p = new Phase();
                 p.Frames++;
                 p.Stars = board.tmpStarAmount;
                 p.Saves += saves;
-                // Pieces stay under the drop holder once they have fallen: the new ones are its growth.
-                int made = board.gridDropContent?.childCount ?? 0;
-                if (made > pieces) { p.NewPieces += made - pieces; pieces = made; }
-                if (f.AllocatedBytes > 0) { p.Allocating++; p.Bytes += f.AllocatedBytes; }
+                p.Bytes += f.AllocatedBytes;
             },
         };
         Assert.Equal(0, loop.Run());
+        int collections = GC.CollectionCount(0) - fromCollections;
+        double minutes = (frame - fromFrame) / 120.0 / 60.0;
+        foreach (var (level, p) in walks) output.WriteLine($"level {level} walk: {p}");
+        foreach (var (level, p) in drops) output.WriteLine($"level {level} drop: {p}");
+        output.WriteLine($"{collections} young-generation collections in {minutes:0.00} minutes of play from level 2 on");
 
-        // The run's first walk and first drop (level 1's): what they use was made with the board, at boot or
-        // while the level opened, not in their frames.
-        foreach (var (what, first) in new[] { ("walk", walks), ("drop", drops) })
+        foreach (var (what, phases) in new[] { ("walk", walks), ("drop", drops) })
         {
-            Assert.True(first.TryGetValue(1, out var p), $"level 1 had no {what}");
-            Assert.True(p.Frames > 20, $"level 1's {what}: {p}");
-            Assert.True(p.Bytes <= FirstWalkAndDropBytes[what], $"level 1's {what}: {p}");
+            Assert.True(phases.TryGetValue(1, out var first), $"level 1 had no {what}");
+            Assert.True(first.Frames > 20, $"level 1's {what}: {first}");
+            var later = phases.Where(kv => kv.Key >= 2).ToList();
+            Assert.True(later.Count >= 8, $"only levels {string.Join(", ", phases.Keys)} had a {what}");
+            foreach (var (level, p) in phases)
+                Assert.True(p.PerFrame <= FrameBudget, $"level {level}'s {what}: {p}");
         }
-        Assert.Equal(StarItem.MaxStars, walks[1].Stars);            // all three stars flew in the first walk
+        Assert.All(walks.Where(kv => kv.Key >= 2), kv => Assert.True(kv.Value.Frames > 60, $"level {kv.Key}'s walk: {kv.Value}"));
+        // All three stars flew in the first walk, made then, and stand in their holder in their numbers' order.
+        Assert.Equal(StarItem.MaxStars, walks[1].Stars);
+        Assert.Equal(new[] { 1, 2, 3 }, starOrder);
+        Assert.Contains(walks, kv => kv.Value.Saves > 0);   // the play clock saved during walks
 
-        // Levels 1 and 2 make the pools and the kept tweens the later walks use; a method called later
-        // through a delayed call is bound by the runtime's reflection at its second call (the walk's
-        // search, at level 2's drop), once.
-        var warm = walks.Where(kv => kv.Key >= 3).ToList();
-        Assert.True(warm.Count >= 3, $"only levels {string.Join(", ", walks.Keys)} were walked");
-        foreach (var (level, w) in warm)
-        {
-            Assert.True(w.Frames > 60, $"level {level}: a walk of {w.Frames} frames");
-            Assert.True(w.Bytes == 0, $"level {level}'s walk: {w}");
-        }
-        Assert.Contains(warm, kv => kv.Value.Saves > 0);   // the play clock saved during warm walks
-        var warmDrops = drops.Where(kv => kv.Key >= 3).ToList();
-        Assert.True(warmDrops.Count >= 3, $"only levels {string.Join(", ", drops.Keys)} dropped tiles");
-        foreach (var (level, d) in warmDrops)
-            Assert.True(d.Bytes == 0, $"level {level}'s drop: {d}");
-        // Boards that needed more pieces of a kind than any before: made with the board, not by the drop.
-        Assert.Contains(warmDrops, kv => kv.Value.NewPieces > 0);
+        Assert.True(minutes > 1.5, $"{minutes:0.00} minutes of play measured");
+        Assert.True(collections <= minutes, $"{collections} young-generation collections in {minutes:0.00} minutes of play");
     }
 
-    /// <summary>What the first walk and drop may still make, all frames together (they made 30 KB and 6 KB
-    /// before the stars, the sound sources and the delayed calls were made ahead): the audio device's first
-    /// voice of the walk's and the drop's sounds, the walker's pointer's three kept turns, the arrival's
-    /// first step, the map check's first search.</summary>
-    private static readonly Dictionary<string, long> FirstWalkAndDropBytes = new() { ["walk"] = 2048, ["drop"] = 3072 };
+    private static int[] StarOrder()
+    {
+        var holder = MainScene.inst?.moveHeartContent;
+        if (holder == null) return [];
+        return holder.Children.Select(c => c.gameObject.GetComponent<MoveHeart>()?.amount ?? 0).ToArray();
+    }
 
     private static bool PiecesFalling(GridManager board)
     {

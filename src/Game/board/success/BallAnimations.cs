@@ -117,22 +117,10 @@ public sealed class PointTo : Component
         ownTargetPos = false;
         var z = StarFlightPath.headingZ(transform.position, targetPos);
         if (z == null) return; // already there: no heading to take
-        // A walk turns at every waypoint: a finished turn runs again rather than a new one being made.
-        // Waypoints can come faster than a turn lasts, and each new turn runs on top of the last (it
-        // starts from wherever that one has got to), so a few are kept.
-        var end = new Vector3(0f, 0f, z.Value);
-        for (int i = 0; i < turns.Length; i++)
-        {
-            if (turns[i] is { } done && done.Rerun(end)) return;
-        }
-        var made = transform.LocalRotateTo(end, turnTime);
-        for (int i = 0; i < turns.Length; i++)
-        {
-            if (turns[i] is not { IsActive: true }) { turns[i] = made; return; }
-        }
+        // Waypoints can come faster than a turn lasts: each new turn runs on top of the last, from wherever
+        // that one has got to.
+        transform.LocalRotateTo(new Vector3(0f, 0f, z.Value), turnTime);
     }
-
-    private readonly Tween?[] turns = new Tween?[3];
 }
 
 /// <summary>
@@ -161,23 +149,16 @@ public sealed class BallMoveEndAnim : Component
 
     protected override void OnDestroy() => EventManager.Instance.RemoveListering(GameEvent.EnterEndPointAnimPlay, playAnim1);
 
-    protected override void Start()
-    {
-        dR = MathF.Abs(endColor.r - startColor.r);
-        PrepareInvoke(nameof(playMoveOutAnim));
-    }
+    protected override void Start() => dR = MathF.Abs(endColor.r - startColor.r);
 
     /// <summary>The ball is on its way into the house or inside it (until it is put back on the walker).</summary>
     public bool inHouse { get; private set; }
-
-    private Tween? shrinking;
 
     public void playAnim1(object? payload)
     {
         inHouse = true;
         startDrop = true;
-        // kept, run again at every arrival
-        (tran ?? transform).ScaleTo(shrinkScale, shrinkTime, ref shrinking);
+        (tran ?? transform).ScaleTo(shrinkScale, shrinkTime);
         lightImg?.SetActive(false);
         Invoke(nameof(playMoveOutAnim), shrinkTime);
     }
@@ -364,13 +345,7 @@ public sealed class StartPointAnim : Component
         EventManager.Instance.RemoveListering(GameEvent.BallRest, resetAnim);
     }
 
-    protected override void Start()
-    {
-        // The walk's start sets a clip and queues one while the resting one ends: kept from the board's build.
-        bgAnim?.AnimationState.KeepEntries(3);
-        bgAnim?.SetAnimation(0, "banzi03", false);
-        PrepareInvoke(nameof(playSound));
-    }
+    protected override void Start() => bgAnim?.SetAnimation(0, "banzi03", false);
 
     public void resetAnim(object? payload) => bgAnim?.SetAnimation(0, "banzi03", false);
 

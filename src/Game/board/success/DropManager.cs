@@ -90,37 +90,6 @@ public sealed class DropManager : Component
     /// <summary>Does nothing (kept for scene buttons).</summary>
     public void create() { }
 
-    /// <summary>
-    /// Makes, while the board is built, the falling pieces its drop may need: as many pieces of each kind as
-    /// the board has tiles of that kind, counting those already made (free, spare, or still falling), and
-    /// finds the pictures of the tiles' skins. They are kept as spares, taken where the drop would make a
-    /// piece (<see cref="GridDrop.Spares"/>), so a walk's drop makes nothing for them.
-    /// </summary>
-    public void prepareFor(GridManager board)
-    {
-        foreach (var line in board.GridArr)
-        {
-            if (line == null) continue;
-            foreach (var tile in line)
-            {
-                if (tile == null) continue;
-                string key = DropRules.pieceKey(tile.forbidMove, tile.bridge);
-                needed[key] = needed.GetValueOrDefault(key) + 1;
-                DropPieceArt.topSprite(GridDrop.skinOf(tile), key);
-            }
-        }
-        foreach (var (key, count) in needed)
-        {
-            for (int have = GridDrop.piecesMade(key, board.gridDropContent); have < count; have++)
-            {
-                if (!GridDrop.makeSpare(key)) break;
-            }
-        }
-        needed.Clear();
-    }
-
-    private readonly Dictionary<string, int> needed = new(StringComparer.Ordinal);
-
     /// <summary>Drops every tile that is not on the found path.</summary>
     public void hideOutGrid()
     {

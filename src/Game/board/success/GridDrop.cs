@@ -18,11 +18,7 @@ public sealed class GridDrop : Component
     /// lies this far below the camera's lower edge.</summary>
     public const float outOfSightExtent = 160f;
 
-    static GridDrop() => Runtime.OnReset(() =>
-    {
-        GridDictionary.Clear();
-        Spares.Clear();
-    });
+    static GridDrop() => Runtime.OnReset(() => GridDictionary.Clear());
 
     /// <summary>The piece's skeleton graphic.</summary>
     public SkeletonAnimator? anim;
@@ -63,14 +59,6 @@ public sealed class GridDrop : Component
             list.RemoveAt(0);
             if (!first.IsDestroyed && !first.gameObject.IsDestroyed) piece = first;
         }
-        // Past the free ones, a piece made ahead for this board, as a new one would be made here.
-        if (piece == null && Spares.TryGetValue(k, out var spares))
-            while (piece == null && spares.Count > 0)
-            {
-                var spare = spares[^1];
-                spares.RemoveAt(spares.Count - 1);
-                if (!spare.IsDestroyed && !spare.gameObject.IsDestroyed) (piece = spare).gameObject.SetActive(true);
-            }
         if (piece == null)
         {
             piece = createDropGrid(tile);
@@ -85,57 +73,14 @@ public sealed class GridDrop : Component
     }
 
     /// <summary>A new piece of the tile's kind from the drop's templates, at the world origin.</summary>
-    public static GridDrop? createDropGrid(GridComponent tile) => createPiece(DropRules.pieceKey(tile.forbidMove, tile.bridge));
-
-    /// <summary>A new piece of a pool key's kind, hidden, at the world origin.</summary>
-    internal static GridDrop? createPiece(string key)
+    public static GridDrop? createDropGrid(GridComponent tile)
     {
-        var prefab = DropManager.inst?.templateFor(key);
+        var prefab = DropManager.inst?.templateFor(DropRules.pieceKey(tile.forbidMove, tile.bridge));
         if (prefab == null) return null;
         var go = prefab.Instantiate(Runtime.Scene, null);
         go.transform.position = Vector3.Zero;
         go.transform.localEulerAngles = Vector3.Zero;
-        var piece = go.GetComponent<GridDrop>();
-        if (piece != null) piece.key = key;
-        if (!GridDictionary.ContainsKey(key)) GridDictionary[key] = new List<GridDrop>(PathSearcher.MaxCells);
-        // A drop sets the idle clip and then the fall, and its skin's rebuild ends the last fall's entry in
-        // that same frame: three entries serve every drop after.
-        piece?.anim?.AnimationState.KeepEntries(3);
-        return piece;
-    }
-
-    /// <summary>Pieces made ahead by kind, not yet used: hidden where they were made, and taken only once
-    /// the kind's pool is empty, where the drop would otherwise make a piece, so that the drop takes the
-    /// same pieces, and places them in the scene, as it would have made them.</summary>
-    internal static readonly Dictionary<string, List<GridDrop>> Spares = new(GridComponent.PoolKinds, StringComparer.Ordinal);
-
-    /// <summary>Makes a spare piece of the kind (see <see cref="Spares"/>).</summary>
-    internal static bool makeSpare(string key)
-    {
-        var piece = createPiece(key);
-        if (piece == null) return false;
-        piece.gameObject.SetActive(false);
-        if (!Spares.TryGetValue(key, out var list)) Spares[key] = list = new List<GridDrop>(PathSearcher.MaxCells);
-        // Taken from the end: the first made is taken first.
-        list.Insert(0, piece);
-        return true;
-    }
-
-    /// <summary>Pieces of a kind that exist: free in its pool or spare, or falling under <paramref name="holder"/>.</summary>
-    internal static int piecesMade(string key, Transform? holder)
-    {
-        int n = 0;
-        if (GridDictionary.TryGetValue(key, out var free))
-            foreach (var p in free) if (!p.IsDestroyed && !p.gameObject.IsDestroyed) n++;
-        if (Spares.TryGetValue(key, out var spare))
-            foreach (var p in spare) if (!p.IsDestroyed && !p.gameObject.IsDestroyed) n++;
-        if (holder == null) return n;
-        for (int i = 0; i < holder.childCount; i++)
-        {
-            var go = holder.GetChild(i).gameObject;
-            if (go.activeSelf && go.GetComponent<GridDrop>() is { moving: true } p && p.key == key) n++;
-        }
-        return n;
+        return go.GetComponent<GridDrop>();
     }
 
     /// <summary>Hides a piece and puts it back in its kind's pool, once.</summary>

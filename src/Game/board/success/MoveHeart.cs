@@ -55,8 +55,7 @@ public sealed class MoveHeart : Component
     public static float scaleFactor;
     /// <summary>Stars created since the last <see cref="clearAll"/>, in creation order.</summary>
     public static readonly List<MoveHeart> list = new(3);
-    /// <summary>The star of each number, once made: with the board (<see cref="prepare"/>), or at its first
-    /// flight.</summary>
+    /// <summary>The star of each number, once made at its first flight.</summary>
     public static readonly MoveHeart?[] moveHeartList = new MoveHeart?[3];
 
     private Vector3 templateScale = Vector3.One;
@@ -103,29 +102,6 @@ public sealed class MoveHeart : Component
         heart.gameObject.SetActive(true);
         list.Add(heart);
         return heart;
-    }
-
-    /// <summary>Makes, with the board, the stars not made yet, in their numbers' order (the order a walk
-    /// would make them in, so they stand in their holder as they would): hidden as a template leaves them,
-    /// with room for their flight's points, so the first flights make nothing.</summary>
-    public static void prepare()
-    {
-        for (int n = 1; n <= moveHeartList.Length; n++)
-        {
-            var heart = moveHeartList[n - 1];
-            if (heart != null && !heart.IsDestroyed && !heart.gameObject.IsDestroyed) continue;
-            heart = make(n);
-            if (heart == null) return;
-            moveHeartList[n - 1] = heart;
-            heart.pathStore ??= new Vector3[StarFlightPath.PointCount];
-            // A landing sets one clip and queues the next while the last ends; the shine and the blink one each.
-            heart.display?.AnimationState.KeepEntries(3);
-            heart.shuaguangAnim?.AnimationState.KeepEntries(1);
-            heart.blinkAnim?.AnimationState.KeepEntries(1);
-            heart.PrepareInvoke(nameof(resumeMove));
-            heart.PrepareInvoke(nameof(playBlink));
-        }
-        StarFlightArt.prepare();
     }
 
     private static MoveHeart? make(int n)
@@ -291,13 +267,11 @@ public sealed class MoveHeart : Component
         if (display == null) return;
         var t = display.transform;
         originScale = t.localScale;
-        t.ScaleTo(originScale * popScale, popTime, ref popping).OnComplete(popped ??= jumpPopped);
+        t.ScaleTo(originScale * popScale, popTime).OnComplete(popped ??= jumpPopped);
     }
 
-    // The landing's two steps and their tweens (run again once they are done), made once per star rather
-    // than at every landing.
+    // The landing's two steps, made once per star rather than at every landing.
     private Action? popped, settled;
-    private Tween? popping, settling;
 
     private void jumpPopped()
     {
@@ -306,7 +280,7 @@ public sealed class MoveHeart : Component
         display.SetAnimation(0, "xuanzhuan4", false);
         display.AddAnimation(0, "idle", false, 0f);
         float settle = amount == 2 ? settleScaleSecond : settleScaleOther;
-        display.transform.ScaleTo(settle, popTime, ref settling).OnComplete(settled ??= jumpSettled);
+        display.transform.ScaleTo(settle, popTime).OnComplete(settled ??= jumpSettled);
     }
 
     private void jumpSettled()

@@ -123,9 +123,6 @@ public static class StarFlightArt
         if (f != null) ShowSprite(a.gameObject, f);
     }
 
-    /// <summary>Finds the spin's pictures ahead of the first flight.</summary>
-    public static void prepare() => SpinFrames();
-
     private static Sprite?[] SpinFrames()
     {
         if (!spinFramesLoaded)

@@ -94,12 +94,6 @@ public sealed class Hero : Component
 
     protected override void Start()
     {
-        // The walk's delayed calls are found before the first walk.
-        PrepareInvoke(nameof(realStartMove));
-        PrepareInvoke(nameof(playWalkSound));
-        PrepareInvoke(nameof(fail));
-        PrepareInvoke(nameof(success));
-        PrepareInvoke(nameof(showNewSuccessUI));
         var bus = EventManager.Instance;
         enterFlameListener = enterFlame;
         ignoreListener = ignore;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tilepath.Engine;
 
 namespace Tilepath.Board;
@@ -83,10 +82,7 @@ public sealed class Hero : Component
 
     private bool started;
 
-    // The per-frame and per-waypoint payloads go out in boxes made once and refilled, so a walk
-    // allocates nothing per frame.
-    private readonly object pitchBox = 0f;
-    private readonly object targetBox = Vector3.Zero;
+    // Payloads that never change are boxed once.
     private static readonly object HideChoutiSuccess = HideChoutiType.SuccessUI;
     private static readonly object AddOne = 1;
 
@@ -215,8 +211,7 @@ public sealed class Hero : Component
             // A walk that somehow crawls gathers speed again, at the same pace at every frame rate.
             if (realSpeed < 1.5f) realSpeed += 0.05f * dt * TunedFrameRate;
         }
-        Unsafe.Unbox<float>(pitchBox) = PitchFor(realSpeed, MoveSpeed);
-        bus.TriggerEvent(GameEvent.UpdateWalkSoundPitch, pitchBox);
+        bus.TriggerEvent(GameEvent.UpdateWalkSoundPitch, PitchFor(realSpeed, MoveSpeed));
 
         if (!moving) return;
         var pos = transform.position;
@@ -257,8 +252,7 @@ public sealed class Hero : Component
 
     private void RaiseMoveTo(Vector3 p)
     {
-        Unsafe.Unbox<Vector3>(targetBox) = p;
-        EventManager.Instance.TriggerEvent(GameEvent.BallMoveToPos, targetBox);
+        EventManager.Instance.TriggerEvent(GameEvent.BallMoveToPos, p);
     }
 
     /// <summary>The next waypoint becomes the target; with none left the walk has arrived.</summary>

@@ -343,6 +343,7 @@ public sealed class HostLoop
     {
         try
         {
+            // the folder of the set of pictures the game reads (the full-size one where there is no other)
             var dir = Path.GetDirectoryName(Resources.ArtFile("Art/background.png"))!;
             if (!Directory.Exists(dir)) return new([], [], []);
             static string[] Files(IEnumerable<string> art) => art.Select(p => Path.GetFullPath(Resources.ArtFile(p))).ToArray();

@@ -3,7 +3,8 @@
 # not change when the drawing path does):
 #   bench/FrameHarness/shots.sh BASE_TILEPATH_DLL OUT_DIR [DEVICE...]
 # BASE_TILEPATH_DLL is another build's tilepath.dll (say of main, built from `git archive main`); both
-# builds read this tree's assets. Writes OUT_DIR/base/*.png and OUT_DIR/new/*.png and compares them.
+# builds read this tree's assets, or the base build those of BASE_ASSETS when it names a folder (a change
+# of the art itself). Writes OUT_DIR/base/*.png and OUT_DIR/new/*.png and compares them.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 base=$1; out=$2; shift 2
@@ -20,9 +21,9 @@ five=$(python3 -c "import json;print(next(m['level'] for m in json.load(open('as
 shot() { # name device frames args...
   local name=$1 dev=$2 frames=$3; shift 3
   for which in base new; do
-    local dll=$base; [ $which = new ] && dll=$new
+    local dll=$base assets=${BASE_ASSETS:-$PWD/assets}; [ $which = new ] && { dll=$new; assets=$PWD/assets; }
     local data; data=$(mktemp -d)
-    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --device "$dev" --fixed-step --data-dir "$data" \
+    TILEPATH_ASSETS=$assets xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --device "$dev" --fixed-step --data-dir "$data" \
       --frames "$frames" --screenshot "$out/$which/$dev-$name.png" "$@" >/dev/null 2>&1 \
       || echo "$which $dev-$name failed" >&2
     rm -rf "$data"

@@ -272,6 +272,10 @@ namespace Tilepath.FrameReplay
     /// <summary>Pixel-by-pixel comparison of two pictures, or of the same-named pictures of two folders.</summary>
     internal static unsafe class Compare
     {
+        /// <summary>A channel difference (of 255) above which a pixel is counted as visibly changed, not
+        /// only filtered otherwise.</summary>
+        private const int LargeDifference = 24;
+
         public static int Run(string a, string b)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -299,7 +303,7 @@ namespace Tilepath.FrameReplay
                     }
                     var ca = Raylib.LoadImageColors(ia);
                     var cb = Raylib.LoadImageColors(ib);
-                    int n = ia.Width * ia.Height, diff = 0, max = 0;
+                    int n = ia.Width * ia.Height, diff = 0, max = 0, large = 0;
                     int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
                     for (int i = 0; i < n; i++)
                     {
@@ -307,6 +311,7 @@ namespace Tilepath.FrameReplay
                         int d = Math.Max(Math.Max(Math.Abs(p.R - q.R), Math.Abs(p.G - q.G)), Math.Max(Math.Abs(p.B - q.B), Math.Abs(p.A - q.A)));
                         if (d == 0) continue;
                         diff++;
+                        if (d > LargeDifference) large++;
                         max = Math.Max(max, d);
                         int px = i % ia.Width, py = i / ia.Width;
                         x0 = Math.Min(x0, px); y0 = Math.Min(y0, py); x1 = Math.Max(x1, px); y1 = Math.Max(y1, py);
@@ -314,7 +319,7 @@ namespace Tilepath.FrameReplay
                     Raylib.UnloadImageColors(ca);
                     Raylib.UnloadImageColors(cb);
                     Console.WriteLine(diff == 0 ? $"{name,-40} identical ({ia.Width}x{ia.Height})"
-                        : $"{name,-40} {diff} of {n} pixels differ, by up to {max}, within x {x0}..{x1}, y {y0}..{y1}");
+                        : $"{name,-40} {diff} of {n} pixels differ ({100.0 * diff / n:0.0} %, {100.0 * large / n:0.00} % by more than {LargeDifference}), by up to {max}, within x {x0}..{x1}, y {y0}..{y1}");
                     if (diff > 0) differ++;
                 }
                 finally

@@ -83,6 +83,10 @@ public sealed class HostLoop
         IAudioDevice? audio = null;
         Task<FirstFrame>? early = null;
         TaskCompletionSource<RaylibWindow.Parts>? parts = null;
+        // The pictures made nearest the size the window shows the screen at, chosen before anything reads
+        // one; a headless run draws none and reads the full-size set.
+        var (_, screenHeight, _) = GameOptions.ScreenOf(options.Game.Device);
+        Resources.ArtScale = options.Headless ? 1f : ArtSets.For(RaylibWindow.OpeningHeight, screenHeight);
         try
         {
             if (options.Headless)
@@ -339,9 +343,10 @@ public sealed class HostLoop
     {
         try
         {
-            var dir = Path.Combine(Resources.Root, "Art");
+            // the folder of the set of pictures the game reads (the full-size one where there is no other)
+            var dir = Path.GetDirectoryName(Resources.ArtFile("Art/background.png"))!;
             if (!Directory.Exists(dir)) return new([], [], []);
-            static string[] Files(IEnumerable<string> art) => art.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))).ToArray();
+            static string[] Files(IEnumerable<string> art) => art.Select(p => Path.GetFullPath(Resources.ArtFile(p))).ToArray();
             var loading = Files(ScreenTemplates.LoadingArt);
             var first = Files(ScreenTemplates.FirstScreenArt).Except(loading, StringComparer.Ordinal).ToArray();
             var later = Directory.GetFiles(dir, "*.png").Select(Path.GetFullPath).Except(loading, StringComparer.Ordinal)

@@ -135,7 +135,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     /// the window waits for them once it is open.</summary>
     public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps, Task<Parts> parts)
     {
-        var (w, h) = InitialSize(virtualWidth, virtualHeight, 900);
+        var (w, h) = InitialSize(virtualWidth, virtualHeight, OpeningHeight);
         RaylibWindow win;
         try { win = new RaylibWindow(w, h, title, targetFps, parts); }
         finally { DisplayProbe.Release(); }
@@ -148,6 +148,9 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         }
         return win;
     }
+
+    /// <summary>The height in pixels a window opens at (less on a small monitor).</summary>
+    public const int OpeningHeight = 900;
 
     internal static (int w, int h) InitialSize(int vw, int vh, int height)
     {

@@ -15,6 +15,9 @@ namespace Tilepath.Tests;
 /// the hand's pulse).</item>
 /// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
 /// did what (<see cref="WindowThreads"/>).</item>
+/// <item><c>textures DEVICE DATADIR</c>: the game in a window for 600 frames (the start screen, then
+/// level 1), listing every texture the window holds at the end: "texture FILE WIDTHxHEIGHT BYTES", the
+/// font's faces with "-" for a file.</item>
 /// </list>
 /// Exit status 0 when the scene ran and every check held, 1 otherwise (the failure on standard error).
 /// </summary>
@@ -34,8 +37,10 @@ public static class TestProgram
                     return 0;
                 case "window-threads":
                     return WindowThreads.Run(args[1]);
+                case "textures":
+                    return Textures(args[1], args[2]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR");
                     return 2;
             }
         }
@@ -44,6 +49,30 @@ public static class TestProgram
             Console.Error.WriteLine(e);
             return 1;
         }
+    }
+
+    private static int Textures(string device, string data)
+    {
+        const int frames = 600;
+        Tilepath.App.HostLoop? loop = null;
+        loop = new Tilepath.App.HostLoop(Tilepath.App.HostOptions.Parse(["--device", device, "--frames", frames.ToString(), "--fixed-step",
+            "--data-dir", data, "--input", WriteScript(data, "4.2 click 0.5 0.64\n")]))
+        {
+            OnFrame = f =>
+            {
+                if (f.Frame != frames - 1) return;
+                foreach (var (t, file, _, _) in loop!.Window!.LoadedTextures())
+                    Console.Out.WriteLine($"texture {file ?? "-"} {t.Width}x{t.Height} {(long)t.Width * t.Height * 4}");
+            },
+        };
+        return loop.Run();
+    }
+
+    private static string WriteScript(string data, string text)
+    {
+        var file = Path.Combine(data, "input.txt");
+        File.WriteAllText(file, text);
+        return file;
     }
 
     private static void TeachJourney(DeviceClass device, string data, string? shot)

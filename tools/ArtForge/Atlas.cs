@@ -20,21 +20,46 @@ public sealed class Sprite
 }
 
 /// <summary>
-/// Collects sprites, packs them into one PNG with 2 px of transparent padding around each, and writes
-/// the JSON index the game's loader reads. Identical pictures are stored once and share a rectangle;
-/// each name keeps its own pivot. Everything is ordered by name so that the bytes never change.
+/// Collects sprites, packs them into one PNG with 2 px of padding around each, and writes the JSON index
+/// the game's loader reads, once at full size and once at half size (in the folder "half"). Each picture is
+/// stored without its empty borders and, where it is a frame round an empty middle (a side face's rim),
+/// as the strips round that middle: only what it shows costs texels. The index keeps each sprite's whole
+/// rectangle and pivot and says which part of its rectangle each stored strip fills, so the game draws
+/// it where and as large as the whole picture. The padding round a strip holds what lies round it in the
+/// picture (its neighbouring strip, or nothing), so filtering at a seam reads what it would in the whole.
+/// Identical pictures are stored once and share their strips; each name keeps its own pivot. Everything
+/// is ordered by name so that the bytes never change.
 /// </summary>
 public sealed class AtlasBuilder
 {
     public const int Padding = 2;
     public const int MaxSize = 4096;
 
+    /// <summary>The scales every atlas is written at, and the folder each goes to (as the game reads them).</summary>
+    public static readonly (float scale, string folder)[] Scales = { (1f, ""), (0.5f, "half") };
+
+    /// <summary>A middle that is empty and at least this share of the picture's drawn bounds is left out.</summary>
+    private const float HoleShare = 0.25f;
+
     private sealed class Image
     {
         public required SKBitmap Bitmap;
-        public int X, Y;
         public required string FirstName;
         public bool Extrude;
+        private List<SKRectI>? pieces;
+        /// <summary>The rectangles of the picture that are stored (its pixels from its top-left).</summary>
+        public List<SKRectI> Pieces => pieces ??= AtlasBuilder.Pieces(Bitmap);
+    }
+
+    /// <summary>One stored strip at one scale: the picture's rectangle it holds, its size in texels, its
+    /// texels with the padding round them (premultiplied RGBA) and where it went in the sheet.</summary>
+    private sealed class Block
+    {
+        public required Image Image;
+        public required SKRectI Cell;
+        public required int W, H;
+        public required byte[] Px;
+        public int X, Y;
     }
 
     private sealed record Entry(Image Image, float PivotX, float PivotY); // pivot in px inside the image, from top-left
@@ -61,7 +86,7 @@ public sealed class AtlasBuilder
         float px = s.PivotPxX, py = s.PivotPxY;
         if (s.Trim)
         {
-            var r = OpaqueBounds(bmp);
+            var r = OpaqueBounds(bmp) ?? new SKRectI(0, 0, 1, 1);
             // Keep the pivot inside the rectangle: the index stores it as 0..1.
             int l = Math.Min(r.Left, (int)MathF.Floor(px)), t = Math.Min(r.Top, (int)MathF.Floor(py));
             int rr = Math.Max(r.Right, (int)MathF.Ceiling(px)), b = Math.Max(r.Bottom, (int)MathF.Ceiling(py));
@@ -98,7 +123,8 @@ public sealed class AtlasBuilder
 
     public (int w, int h) SizeOf(string name) => (entries[name].Image.Bitmap.Width, entries[name].Image.Bitmap.Height);
 
-    private static SKRectI OpaqueBounds(SKBitmap bmp)
+    /// <summary>The smallest rectangle holding every pixel that is not fully transparent; null when none is.</summary>
+    private static SKRectI? OpaqueBounds(SKBitmap bmp)
     {
         int w = bmp.Width, h = bmp.Height;
         int minX = w, minY = h, maxX = -1, maxY = -1;
@@ -114,8 +140,63 @@ public sealed class AtlasBuilder
                 if (y > maxY) maxY = y;
             }
         }
-        if (maxX < 0) return new SKRectI(0, 0, 1, 1);
+        if (maxX < 0) return null;
         return new SKRectI(minX, minY, maxX + 1, maxY + 1);
+    }
+
+    /// <summary>
+    /// The rectangles of a picture worth storing: its drawn bounds, or, when they hold an empty middle of
+    /// at least <see cref="HoleShare"/> of them, the strips round it (the top and bottom ones across the
+    /// whole width, the left and right ones between them). None for a picture with nothing in it.
+    /// </summary>
+    internal static List<SKRectI> Pieces(SKBitmap bmp)
+    {
+        if (OpaqueBounds(bmp) is not { } b) return new();
+        var hole = LargestEmpty(bmp, b);
+        if ((long)hole.Width * hole.Height < HoleShare * b.Width * b.Height) return new() { b };
+        var strips = new[]
+        {
+            new SKRectI(b.Left, b.Top, b.Right, hole.Top),
+            new SKRectI(b.Left, hole.Bottom, b.Right, b.Bottom),
+            new SKRectI(b.Left, hole.Top, hole.Left, hole.Bottom),
+            new SKRectI(hole.Right, hole.Top, b.Right, hole.Bottom),
+        };
+        return strips.Where(r => r.Width > 0 && r.Height > 0).ToList();
+    }
+
+    /// <summary>The largest rectangle of fully transparent pixels inside <paramref name="within"/> (the
+    /// first found of the largest, row by row): the tallest run of them above each pixel, and in each row
+    /// the widest span whose runs are all at least as tall, by the usual stack of rising heights.</summary>
+    private static SKRectI LargestEmpty(SKBitmap bmp, SKRectI within)
+    {
+        int w = bmp.Width, x0 = within.Left, n = within.Width;
+        var span = bmp.GetPixelSpan();
+        var height = new int[n + 1];
+        var stack = new int[n + 1];
+        long bestArea = 0;
+        var best = SKRectI.Empty;
+        for (int y = within.Top; y < within.Bottom; y++)
+        {
+            for (int i = 0; i < n; i++) height[i] = span[(y * w + x0 + i) * 4 + 3] == 0 ? height[i] + 1 : 0;
+            int top = 0;
+            for (int i = 0; i <= n; i++)
+            {
+                int hi = i < n ? height[i] : 0;
+                while (top > 0 && height[stack[top - 1]] >= hi)
+                {
+                    int hh = height[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)hh * (i - left);
+                    if (area > bestArea)
+                    {
+                        bestArea = area;
+                        best = new SKRectI(x0 + left, y + 1 - hh, x0 + i, y + 1);
+                    }
+                }
+                stack[top++] = i;
+            }
+        }
+        return best;
     }
 
     private static string Hash(SKBitmap bmp)
@@ -129,22 +210,22 @@ public sealed class AtlasBuilder
     }
 
     /// <summary>Shelf packing, tallest first; the narrowest power-of-two width whose height fits is kept.</summary>
-    private (int w, int h) Pack(List<Image> images)
+    private (int w, int h) Pack(List<Block> blocks)
     {
-        var order = images.OrderByDescending(i => i.Bitmap.Height).ThenByDescending(i => i.Bitmap.Width)
-            .ThenBy(i => i.FirstName, StringComparer.Ordinal).ToList();
+        var order = blocks.OrderByDescending(i => i.H).ThenByDescending(i => i.W)
+            .ThenBy(i => i.Image.FirstName, StringComparer.Ordinal).ThenBy(i => i.Cell.Top).ThenBy(i => i.Cell.Left).ToList();
         (int w, int h)? best = null;
         long bestArea = long.MaxValue;
-        int widest = (order.Max(i => i.Bitmap.Width) + 2 * Padding + 3) / 4 * 4;
+        int widest = (order.Max(i => i.W) + 2 * Padding + 3) / 4 * 4;
         var widths = new List<int> { widest };
         for (int pw = 256; pw <= MaxSize; pw *= 2) if (pw > widest) widths.Add(pw);
         foreach (var width in widths)
         {
-            if (order.Any(i => i.Bitmap.Width + 2 * Padding > width)) continue;
+            if (order.Any(i => i.W + 2 * Padding > width)) continue;
             int x = 0, y = 0, shelf = 0;
             foreach (var i in order)
             {
-                int cw = i.Bitmap.Width + 2 * Padding, ch = i.Bitmap.Height + 2 * Padding;
+                int cw = i.W + 2 * Padding, ch = i.H + 2 * Padding;
                 if (x + cw > width) { x = 0; y += shelf; shelf = 0; }
                 x += cw;
                 shelf = Math.Max(shelf, ch);
@@ -159,7 +240,7 @@ public sealed class AtlasBuilder
             int width = best.Value.w, x = 0, y = 0, shelf = 0;
             foreach (var i in order)
             {
-                int cw = i.Bitmap.Width + 2 * Padding, ch = i.Bitmap.Height + 2 * Padding;
+                int cw = i.W + 2 * Padding, ch = i.H + 2 * Padding;
                 if (x + cw > width) { x = 0; y += shelf; shelf = 0; }
                 i.X = x + Padding; i.Y = y + Padding;
                 x += cw;
@@ -169,28 +250,51 @@ public sealed class AtlasBuilder
         return best.Value;
     }
 
-    /// <summary>Packs and writes &lt;dir&gt;/&lt;name&gt;.png and &lt;name&gt;.json; returns the atlas size.</summary>
+    /// <summary>Writes the atlas at every scale of <see cref="Scales"/> under <paramref name="dir"/>; returns
+    /// the full-size atlas's size.</summary>
     public (int w, int h) Write(string dir)
     {
-        var images = entries.Values.Select(e => e.Image).Distinct().ToList();
-        var (w, h) = Pack(images);
-        using var sheet = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var c = new SKCanvas(sheet))
+        (int w, int h) full = default;
+        foreach (var (scale, folder) in Scales)
         {
-            c.Clear(SKColors.Transparent);
-            using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
-            foreach (var i in images)
-            {
-                if (i.Extrude) DrawExtruded(c, i, paint);
-                c.DrawBitmap(i.Bitmap, i.X, i.Y, paint);
-            }
+            var at = folder.Length == 0 ? dir : Path.Combine(dir, folder);
+            Directory.CreateDirectory(at);
+            var size = WriteAt(at, scale);
+            if (scale == 1f) full = size;
         }
-        Png.Write(sheet, Path.Combine(dir, Name + ".png"));
+        return full;
+    }
+
+    /// <summary>Packs and writes &lt;dir&gt;/&lt;name&gt;.png and &lt;name&gt;.json with the pictures at
+    /// <paramref name="scale"/> of their size; returns the atlas size.</summary>
+    public (int w, int h) WriteAt(string dir, float scale)
+    {
+        var images = entries.Values.Select(e => e.Image).Distinct().ToList();
+        var blocks = new Dictionary<Image, List<Block>>();
+        foreach (var i in images)
+        {
+            blocks[i] = i.Pieces.Select(cell =>
+            {
+                int tw = Math.Max(1, (int)MathF.Round(cell.Width * scale)), th = Math.Max(1, (int)MathF.Round(cell.Height * scale));
+                return new Block { Image = i, Cell = cell, W = tw, H = th, Px = Resample(i.Bitmap, i.Extrude, cell, tw, th, Padding) };
+            }).ToList();
+        }
+        var all = blocks.Values.SelectMany(b => b).ToList();
+        var (w, h) = all.Count > 0 ? Pack(all) : (4, 4);
+        var sheet = new byte[w * h * 4];
+        foreach (var b in all)
+        {
+            int bw = (b.W + 2 * Padding) * 4;
+            for (int y = 0; y < b.H + 2 * Padding; y++)
+                b.Px.AsSpan(y * bw, bw).CopyTo(sheet.AsSpan(((b.Y - Padding + y) * w + b.X - Padding) * 4));
+        }
+        Png.Write(sheet, w, h, Path.Combine(dir, Name + ".png"));
 
         var sb = new StringBuilder();
         sb.Append("{\n");
         sb.Append("  \"texture\": \"").Append(Name).Append(".png\",\n");
         sb.Append("  \"pixelsPerUnit\": ").Append(F(PixelsPerUnit)).Append(",\n");
+        if (scale != 1f) sb.Append("  \"scale\": ").Append(F(scale)).Append(",\n");
         sb.Append("  \"sprites\": {\n");
         int n = 0;
         foreach (var (name, e) in entries)
@@ -198,32 +302,75 @@ public sealed class AtlasBuilder
             var bw = e.Image.Bitmap.Width;
             var bh = e.Image.Bitmap.Height;
             float pivotX = e.PivotX / bw, pivotY = (bh - e.PivotY) / bh;
-            sb.Append("    \"").Append(name).Append("\": { \"x\": ").Append(e.Image.X).Append(", \"y\": ").Append(e.Image.Y)
-              .Append(", \"w\": ").Append(bw).Append(", \"h\": ").Append(bh)
-              .Append(", \"pivotX\": ").Append(F(Math.Clamp(pivotX, 0, 1))).Append(", \"pivotY\": ").Append(F(Math.Clamp(pivotY, 0, 1)))
-              .Append(" }").Append(++n < entries.Count ? ",\n" : "\n");
+            var parts = blocks[e.Image];
+            sb.Append("    \"").Append(name).Append("\": { ");
+            if (parts.Count == 1 && parts[0].Cell == new SKRectI(0, 0, bw, bh) && parts[0].W == bw && parts[0].H == bh)
+                sb.Append("\"x\": ").Append(parts[0].X).Append(", \"y\": ").Append(parts[0].Y).Append(", ");
+            sb.Append("\"w\": ").Append(bw).Append(", \"h\": ").Append(bh)
+              .Append(", \"pivotX\": ").Append(F(Math.Clamp(pivotX, 0, 1))).Append(", \"pivotY\": ").Append(F(Math.Clamp(pivotY, 0, 1)));
+            if (!(parts.Count == 1 && parts[0].Cell == new SKRectI(0, 0, bw, bh) && parts[0].W == bw && parts[0].H == bh))
+            {
+                sb.Append(", \"parts\": [");
+                for (int i = 0; i < parts.Count; i++)
+                {
+                    var p = parts[i];
+                    sb.Append(i > 0 ? ", [" : "[").Append(p.X).Append(", ").Append(p.Y).Append(", ").Append(p.W).Append(", ").Append(p.H)
+                      .Append(", ").Append(p.Cell.Left).Append(", ").Append(p.Cell.Top).Append(", ").Append(p.Cell.Width).Append(", ").Append(p.Cell.Height).Append(']');
+                }
+                sb.Append(']');
+            }
+            sb.Append(" }").Append(++n < entries.Count ? ",\n" : "\n");
         }
         sb.Append("  }\n}\n");
         File.WriteAllText(Path.Combine(dir, Name + ".json"), sb.ToString());
         return (w, h);
     }
 
-    /// <summary>The picture's outer rows and columns stretched over the padding around it (corners too).</summary>
-    private static void DrawExtruded(SKCanvas c, Image i, SKPaint paint)
+    /// <summary>
+    /// The texels of a picture's rectangle <paramref name="cell"/> at <paramref name="w"/> x <paramref name="h"/>,
+    /// with <paramref name="pad"/> more all round taken from what lies round the rectangle: each texel the
+    /// average of the pixels it covers, in part where it covers part (premultiplied, so a transparent pixel
+    /// adds no colour). Beyond the picture's edge lies nothing, or, for a picture that is extruded, its edge
+    /// pixels repeated. At full size this is a copy.
+    /// </summary>
+    internal static byte[] Resample(SKBitmap bmp, bool extrude, SKRectI cell, int w, int h, int pad)
     {
-        int w = i.Bitmap.Width, h = i.Bitmap.Height, p = Padding;
-        var edges = new (SKRect from, SKRect to)[]
+        int sw = bmp.Width, sh = bmp.Height;
+        var src = bmp.GetPixelSpan().ToArray();
+        double kx = cell.Width / (double)w, ky = cell.Height / (double)h;
+        int ow = w + 2 * pad, oh = h + 2 * pad;
+        var outPx = new byte[ow * oh * 4];
+        Span<double> acc = stackalloc double[4];
+        for (int j = 0; j < oh; j++)
         {
-            (new SKRect(0, 0, w, 1), new SKRect(i.X, i.Y - p, i.X + w, i.Y)),
-            (new SKRect(0, h - 1, w, h), new SKRect(i.X, i.Y + h, i.X + w, i.Y + h + p)),
-            (new SKRect(0, 0, 1, h), new SKRect(i.X - p, i.Y, i.X, i.Y + h)),
-            (new SKRect(w - 1, 0, w, h), new SKRect(i.X + w, i.Y, i.X + w + p, i.Y + h)),
-            (new SKRect(0, 0, 1, 1), new SKRect(i.X - p, i.Y - p, i.X, i.Y)),
-            (new SKRect(w - 1, 0, w, 1), new SKRect(i.X + w, i.Y - p, i.X + w + p, i.Y)),
-            (new SKRect(0, h - 1, 1, h), new SKRect(i.X - p, i.Y + h, i.X, i.Y + h + p)),
-            (new SKRect(w - 1, h - 1, w, h), new SKRect(i.X + w, i.Y + h, i.X + w + p, i.Y + h + p)),
-        };
-        foreach (var (from, to) in edges) c.DrawBitmap(i.Bitmap, from, to, paint);
+            double ya = cell.Top + (j - pad) * ky, yb = ya + ky;
+            for (int i = 0; i < ow; i++)
+            {
+                double xa = cell.Left + (i - pad) * kx, xb = xa + kx;
+                acc.Clear();
+                for (int sy = (int)Math.Floor(ya); sy < yb; sy++)
+                {
+                    double wy = Math.Min(yb, sy + 1) - Math.Max(ya, sy);
+                    if (wy <= 0) continue;
+                    int yy = extrude ? Math.Clamp(sy, 0, sh - 1) : sy;
+                    if (yy < 0 || yy >= sh) continue;
+                    for (int sx = (int)Math.Floor(xa); sx < xb; sx++)
+                    {
+                        double wx = Math.Min(xb, sx + 1) - Math.Max(xa, sx);
+                        if (wx <= 0) continue;
+                        int xx = extrude ? Math.Clamp(sx, 0, sw - 1) : sx;
+                        if (xx < 0 || xx >= sw) continue;
+                        int k = (yy * sw + xx) * 4;
+                        double wt = wx * wy;
+                        for (int c = 0; c < 4; c++) acc[c] += src[k + c] * wt;
+                    }
+                }
+                int o = (j * ow + i) * 4;
+                double area = kx * ky;
+                for (int c = 0; c < 4; c++) outPx[o + c] = (byte)Math.Clamp(Math.Round(acc[c] / area), 0, 255);
+            }
+        }
+        return outPx;
     }
 
     public static string F(float v)
@@ -238,10 +385,11 @@ public sealed class AtlasBuilder
 /// visible neighbours so that filtering at sprite edges never pulls in black.</summary>
 public static class Png
 {
-    public static void Write(SKBitmap premul, string path)
+    public static void Write(SKBitmap premul, string path) => Write(premul.GetPixelSpan(), premul.Width, premul.Height, path);
+
+    /// <summary>Premultiplied RGBA pixels, <paramref name="w"/> x <paramref name="h"/>, written as a PNG.</summary>
+    public static void Write(ReadOnlySpan<byte> src, int w, int h, string path)
     {
-        int w = premul.Width, h = premul.Height;
-        var src = premul.GetPixelSpan();
         var px = new byte[w * h * 4];
         for (int i = 0; i < w * h; i++)
         {

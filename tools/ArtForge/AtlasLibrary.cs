@@ -6,7 +6,9 @@ namespace Tilepath.ArtForge;
 /// <summary>Reads atlases back the way the game does: the JSON index and its PNG.</summary>
 public sealed class AtlasLibrary : IDisposable
 {
-    public sealed record Entry(string Atlas, SKImage Image, SKRectI Rect, float PivotX, float PivotY, float Ppu);
+    /// <summary>A sprite: its whole rectangle (<see cref="W"/> x <see cref="H"/> pixels) and the stored parts
+    /// that fill it, each a rectangle of the texture and the rectangle of the sprite it fills.</summary>
+    public sealed record Entry(string Atlas, SKImage Image, int W, int H, (SKRect texels, SKRect cell)[] Parts, float PivotX, float PivotY, float Ppu);
 
     private readonly Dictionary<string, Entry> sprites = new(StringComparer.Ordinal);
     private readonly List<SKImage> images = new();
@@ -27,10 +29,12 @@ public sealed class AtlasLibrary : IDisposable
             foreach (var s in list.EnumerateObject())
             {
                 var v = s.Value;
-                int x = v.GetProperty("x").GetInt32(), y = v.GetProperty("y").GetInt32();
                 int w = v.GetProperty("w").GetInt32(), h = v.GetProperty("h").GetInt32();
-                sprites[s.Name] = new Entry(atlas, img, new SKRectI(x, y, x + w, y + h),
-                    v.GetProperty("pivotX").GetSingle(), v.GetProperty("pivotY").GetSingle(), ppu);
+                var parts = v.TryGetProperty("parts", out var pl)
+                    ? pl.EnumerateArray().Select(p => p.EnumerateArray().Select(n => n.GetInt32()).ToArray())
+                        .Select(p => (SKRect.Create(p[0], p[1], p[2], p[3]), SKRect.Create(p[4], p[5], p[6], p[7]))).ToArray()
+                    : new[] { (SKRect.Create(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(), w, h), SKRect.Create(0, 0, w, h)) };
+                sprites[s.Name] = new Entry(atlas, img, w, h, parts, v.GetProperty("pivotX").GetSingle(), v.GetProperty("pivotY").GetSingle(), ppu);
             }
         }
     }
@@ -42,13 +46,16 @@ public sealed class AtlasLibrary : IDisposable
     {
         var e = this[name];
         float k = pxPerWorld / e.Ppu * scale;
-        float w = e.Rect.Width * k, h = e.Rect.Height * k;
         c.Save();
         c.Translate(x, y);
         if (rotDeg != 0) c.RotateDegrees(rotDeg);
-        var dst = new SKRect(-e.PivotX * w, -(1 - e.PivotY) * h, (1 - e.PivotX) * w, e.PivotY * h);
-        c.DrawImage(e.Image, new SKRect(e.Rect.Left, e.Rect.Top, e.Rect.Right, e.Rect.Bottom), dst,
-            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        // the sprite's top-left corner, then each part where it lies in the sprite
+        float left = -e.PivotX * e.W * k, top = -(1 - e.PivotY) * e.H * k;
+        foreach (var (texels, cell) in e.Parts)
+        {
+            var dst = SKRect.Create(left + cell.Left * k, top + cell.Top * k, cell.Width * k, cell.Height * k);
+            c.DrawImage(e.Image, texels, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        }
         c.Restore();
     }
 

@@ -48,7 +48,7 @@ public static class Preview
         using var c = new SKCanvas(bmp);
         // Background covers the canvas.
         var bg = lib["background"];
-        float bgScale = MathF.Max(W / (bg.Rect.Width / bg.Ppu), H / (bg.Rect.Height / bg.Ppu));
+        float bgScale = MathF.Max(W / (bg.W / bg.Ppu), H / (bg.H / bg.Ppu));
         lib.Draw(c, "background", W / 2f, H / 2f, bgScale);
         DrawBoard(c, lib, tables.RootElement.GetProperty("four"), Board4, Items4, 4, 440, 500, ball: (0, 0));
         DrawBoard(c, lib, tables.RootElement.GetProperty("five"), Board5, Items5, 5, 1260, 500, ball: (0, 2));

@@ -1,7 +1,7 @@
 using Tilepath.Tools;
 using Tilepath.ArtForge;
 
-// artforge [build] [--out DIR] | artforge preview OUT.png [--art DIR]
+// artforge [build] [--out DIR] | artforge preview OUT.png [--art DIR] | artforge pair A.png B.png OUT.png [X Y W H [SCALE]]
 var cli = new ToolArgs(args, "build");
 var argv = cli.Rest;
 string cmd = cli.Command;
@@ -67,7 +67,43 @@ switch (cmd)
         dst.Encode(f, SkiaSharp.SKEncodedImageFormat.Png, 100);
         return 0;
     }
+    case "pair":
+    {
+        // pair A.png B.png OUT.png [X Y W H [SCALE]]: two screenshots side by side and where they differ
+        // (each channel's difference times 4, on black), over a region of both, zoomed.
+        using var a = SkiaSharp.SKBitmap.Decode(argv[0]);
+        using var b = SkiaSharp.SKBitmap.Decode(argv[1]);
+        var r = argv.Count >= 7
+            ? SkiaSharp.SKRectI.Create(int.Parse(argv[3]), int.Parse(argv[4]), int.Parse(argv[5]), int.Parse(argv[6]))
+            : SkiaSharp.SKRectI.Create(0, 0, a.Width, a.Height);
+        float sc = argv.Count > 7 ? float.Parse(argv[7], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        using var diff = new SkiaSharp.SKBitmap(r.Width, r.Height);
+        for (int y = 0; y < r.Height; y++)
+            for (int x = 0; x < r.Width; x++)
+            {
+                var p = a.GetPixel(r.Left + x, r.Top + y);
+                var q = b.GetPixel(r.Left + x, r.Top + y);
+                byte D(byte u, byte v) => (byte)Math.Min(255, 4 * Math.Abs(u - v));
+                diff.SetPixel(x, y, new SkiaSharp.SKColor(D(p.Red, q.Red), D(p.Green, q.Green), D(p.Blue, q.Blue)));
+            }
+        int w = (int)(r.Width * sc), h = (int)(r.Height * sc);
+        using var dst = new SkiaSharp.SKBitmap(3 * w + 8, h);
+        using (var c = new SkiaSharp.SKCanvas(dst))
+        {
+            c.Clear(SkiaSharp.SKColors.White);
+            var near = new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Nearest);
+            using var ia = SkiaSharp.SKImage.FromBitmap(a);
+            using var ib = SkiaSharp.SKImage.FromBitmap(b);
+            using var id = SkiaSharp.SKImage.FromBitmap(diff);
+            c.DrawImage(ia, r, SkiaSharp.SKRect.Create(0, 0, w, h), near);
+            c.DrawImage(ib, r, SkiaSharp.SKRect.Create(w + 4, 0, w, h), near);
+            c.DrawImage(id, SkiaSharp.SKRect.Create(0, 0, r.Width, r.Height), SkiaSharp.SKRect.Create(2 * w + 8, 0, w, h), near);
+        }
+        using var f = File.Create(argv[2]);
+        dst.Encode(f, SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return 0;
+    }
     default:
-        Console.Error.WriteLine("usage: artforge [build [ATLAS...]] [--out DIR] | artforge preview OUT.png");
+        Console.Error.WriteLine("usage: artforge [build [ATLAS...]] [--out DIR] | artforge preview OUT.png | artforge pair A.png B.png OUT.png [X Y W H [SCALE]]");
         return 2;
 }

@@ -84,11 +84,41 @@ public sealed class RenderList
         c.P3 = Vector2.Transform(new Vector2(local.x, local.yMax), toScreen);
     }
 
-    /// <summary>Nine quads: the corners keep their size, the edges stretch one way, the middle both.
+    /// <summary>The sprite drawn over <paramref name="local"/>, each of its parts over its share of the box.</summary>
+    public void AddSprite(RectF local, in Matrix3x2 toScreen, TextureRef? texture, Sprite sprite, Color color,
+        bool flipX = false, bool flipY = false)
+    {
+        if (sprite.IsWhole) AddQuad(local, toScreen, texture, sprite.Parts[0].Texels, color, flipX, flipY);
+        else AddSpriteRegion(local, toScreen, texture, sprite, new RectF(0, 0, sprite.Width, sprite.Height), color, flipX, flipY);
+    }
+
+    /// <summary>What of the sprite lies in <paramref name="region"/> (sprite pixels from its top-left),
+    /// stretched over <paramref name="local"/>: a quad for each part that reaches into it.</summary>
+    public void AddSpriteRegion(RectF local, in Matrix3x2 toScreen, TextureRef? texture, Sprite sprite, RectF region, Color color,
+        bool flipX = false, bool flipY = false)
+    {
+        if (region.width <= 0 || region.height <= 0) return;
+        float kx = local.width / region.width, ky = local.height / region.height;
+        foreach (ref readonly var p in sprite.Parts)
+        {
+            float x0 = MathF.Max(p.Cell.x, region.x), x1 = MathF.Min(p.Cell.xMax, region.xMax);
+            float y0 = MathF.Max(p.Cell.y, region.y), y1 = MathF.Min(p.Cell.yMax, region.yMax);
+            if (x1 <= x0 || y1 <= y0) continue;
+            float tu = p.Texels.width / p.Cell.width, tv = p.Texels.height / p.Cell.height;
+            float u0 = p.Texels.x + (x0 - p.Cell.x) * tu, v0 = p.Texels.y + (y0 - p.Cell.y) * tv;
+            var cut = new RectF(u0, v0, (x1 - x0) * tu, (y1 - y0) * tv);
+            // The sprite's rows run downward, the box's y upward; a mirrored sprite mirrors where each part goes.
+            float left = flipX ? local.xMax - (x1 - region.x) * kx : local.x + (x0 - region.x) * kx;
+            float bottom = flipY ? local.y + (y0 - region.y) * ky : local.yMax - (y1 - region.y) * ky;
+            AddQuad(new RectF(left, bottom, (x1 - x0) * kx, (y1 - y0) * ky), toScreen, texture, cut, color, flipX, flipY);
+        }
+    }
+
+    /// <summary>Nine pieces: the corners keep their size, the edges stretch one way, the middle both.
     /// Borders are left, bottom, right, top: <paramref name="border"/> in local units,
-    /// <paramref name="pixelBorder"/> in pixels of the texture cut.</summary>
-    public void AddSliced(RectF local, in Matrix3x2 toScreen, TextureRef? texture, RectF cut, Vector4 border,
-        Vector4 pixelBorder, Color color, bool flipX = false, bool flipY = false)
+    /// <paramref name="pixelBorder"/> in the sprite's pixels.</summary>
+    public void AddSliced(RectF local, in Matrix3x2 toScreen, TextureRef? texture, Sprite sprite, Vector4 border,
+        Vector4 pixelBorder, Color color)
     {
         var pb = pixelBorder;
         // Borders wider than the drawn rectangle shrink together so the corners meet.
@@ -97,18 +127,16 @@ public sealed class RenderList
         float sy = lh > Math.Abs(local.height) && lh > 0 ? Math.Abs(local.height) / lh : 1f;
         Span<float> xs = stackalloc float[4] { local.x, local.x + border.X * sx, local.xMax - border.Z * sx, local.xMax };
         Span<float> ys = stackalloc float[4] { local.y, local.y + border.Y * sy, local.yMax - border.W * sy, local.yMax };
-        // texture: u grows right, v grows down (top row of the cut first)
-        Span<float> us = stackalloc float[4] { cut.x, cut.x + pb.X, cut.xMax - pb.Z, cut.xMax };
-        Span<float> vs = stackalloc float[4] { cut.yMax, cut.yMax - pb.Y, cut.y + pb.W, cut.y };
+        // in the sprite: x grows right, y grows down (the top row first)
+        float w = sprite.Width, h = sprite.Height;
+        Span<float> us = stackalloc float[4] { 0, pb.X, w - pb.Z, w };
+        Span<float> vs = stackalloc float[4] { h, h - pb.Y, pb.W, 0 };
         for (int j = 0; j < 3; j++)
         for (int i = 0; i < 3; i++)
         {
             var piece = new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
-            var uvMin = new Vector2(us[i], vs[j + 1]);
-            var uvMax = new Vector2(us[i + 1], vs[j]);
-            if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
-            if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
-            AddQuadUv(piece, toScreen, texture, uvMin, uvMax, color);
+            if (piece.width == 0 || piece.height == 0) continue;
+            AddSpriteRegion(piece, toScreen, texture, sprite, new RectF(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]), color);
         }
     }
 

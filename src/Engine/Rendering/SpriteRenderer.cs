@@ -30,6 +30,6 @@ public sealed class SpriteRenderer : Renderer, IColorTarget
         if (s == null || c.a <= 0f) return;
         var drawn = size ?? s.size;
         var local = new RectF(-s.pivot.X * drawn.X, -s.pivot.Y * drawn.Y, drawn.X, drawn.Y);
-        list.AddQuad(local, localToWorld * worldToScreen, texture, TextureRef.CutOf(s), c, flipX, flipY);
+        list.AddSprite(local, localToWorld * worldToScreen, texture, s, c, flipX, flipY);
     }
 }

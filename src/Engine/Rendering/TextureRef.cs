@@ -29,8 +29,5 @@ public sealed class TextureRef
 
     public static TextureRef? Of(Sprite? sprite) => sprite == null ? null : Get(sprite.texture.FilePath);
 
-    /// <summary>A sprite's cut in its texture (pixels, origin top-left).</summary>
-    public static RectF CutOf(Sprite sprite) => new(sprite.X, sprite.Y, sprite.Width, sprite.Height);
-
     public override string ToString() => FilePath;
 }

@@ -29,6 +29,31 @@ public static class Resources
     /// <summary>Extensions tried for an image.</summary>
     public static readonly string[] ImageExtensions = { ".png" };
 
+    private static float artScale = 1f;
+
+    /// <summary>The set of atlases the game reads (<see cref="ArtSets"/>): 1, the pictures made for the
+    /// device's full screen, or 0.5, their copies at half size, for a window that shows the screen at
+    /// half its size or less. An atlas without a copy in the set is read at full size. Changing it
+    /// forgets every cached resource.</summary>
+    public static float ArtScale
+    {
+        get => artScale;
+        set
+        {
+            if (value == artScale) return;
+            artScale = value;
+            ClearCaches();
+        }
+    }
+
+    /// <summary>The file of an art resource ("Art/background.png") in the set the game reads, where the
+    /// set has it, else at full size.</summary>
+    public static string ArtFile(string path)
+    {
+        var scaled = Path.Combine(Root, ArtSets.PathAt(path, artScale));
+        return File.Exists(scaled) ? scaled : Path.Combine(Root, path);
+    }
+
     /// <summary>The assets folder: set explicitly, else $TILEPATH_ASSETS, else the nearest "assets"
     /// folder holding "Data" above the program or the working directory.</summary>
     public static string Root
@@ -124,7 +149,9 @@ public static class Resources
     public static SpriteAtlas LoadSpriteAtlas(string path)
     {
         if (AtlasCache.TryGet(path, out var cached)) return cached;
-        var atlas = SpriteAtlas.Parse(path, LoadText(path));
+        var scaled = ArtSets.PathAt(path, artScale);
+        var index = scaled != path && Exists(scaled, TextExtensions) ? scaled : path;
+        var atlas = SpriteAtlas.Parse(path, LoadText(index), index);
         AtlasCache.Add(path, atlas);
         return atlas;
     }

@@ -76,41 +76,42 @@ public sealed class Image : Graphic
         var c = DrawColor(groupAlpha);
         if (c.a <= 0f) return;
         var s = overrideSprite;
-        var cut = s == null ? new RectF(0, 0, 0, 0) : TextureRef.CutOf(s);
         switch (type)
         {
             case ImageType.Sliced when s != null && sliceBorder != Vector4.Zero:
-                list.AddSliced(rect, toScreen, texture, cut, sliceBorder * (100f / s.pixelsPerUnit), sliceBorder, c);
+                list.AddSliced(rect, toScreen, texture, s, sliceBorder * (100f / s.pixelsPerUnit), sliceBorder, c);
                 break;
             case ImageType.Filled:
-                EmitFilled(list, rect, toScreen, cut, c);
+                EmitFilled(list, rect, toScreen, s, c);
                 break;
             default:
-                list.AddQuad(rect, toScreen, texture, cut, c);
+                if (s != null) list.AddSprite(rect, toScreen, texture, s, c);
+                else list.AddQuadUv(rect, toScreen, null, Vector2.Zero, Vector2.Zero, c);
                 break;
         }
     }
 
-    private void EmitFilled(RenderList list, RectF rect, in Matrix3x2 toScreen, RectF cut, Color c)
+    private void EmitFilled(RenderList list, RectF rect, in Matrix3x2 toScreen, Sprite? s, Color c)
     {
         if (fill <= 0f) return;
-        var uvMin = new Vector2(cut.x, cut.y);
-        var uvMax = new Vector2(cut.xMax, cut.yMax);
+        // The part of the box shown, and the same share of the sprite (its rows run downward).
         var part = rect;
+        float w = s?.Width ?? 0, h = s?.Height ?? 0;
+        var region = new RectF(0, 0, w, h);
         if (fillMethod == FillMethod.Horizontal)
         {
-            float w = rect.width * fill, u = cut.width * fill;
-            if (fillOrigin == 0) { part = rect with { width = w }; uvMax.X = cut.x + u; }
-            else { part = rect with { x = rect.xMax - w, width = w }; uvMin.X = cut.xMax - u; }
+            float pw = rect.width * fill, rw = w * fill;
+            if (fillOrigin == 0) { part = rect with { width = pw }; region = region with { width = rw }; }
+            else { part = rect with { x = rect.xMax - pw, width = pw }; region = new RectF(w - rw, 0, rw, h); }
         }
         else
         {
-            float h = rect.height * fill, v = cut.height * fill;
-            // texture rows run downward: the bottom of the picture is the cut's last row
-            if (fillOrigin == 0) { part = rect with { height = h }; uvMin.Y = cut.yMax - v; }
-            else { part = rect with { y = rect.yMax - h, height = h }; uvMax.Y = cut.y + v; }
+            float ph = rect.height * fill, rh = h * fill;
+            if (fillOrigin == 0) { part = rect with { height = ph }; region = new RectF(0, h - rh, w, rh); }
+            else { part = rect with { y = rect.yMax - ph, height = ph }; region = region with { height = rh }; }
         }
-        list.AddQuadUv(part, toScreen, texture, uvMin, uvMax, c);
+        if (s != null) list.AddSpriteRegion(part, toScreen, texture, s, region, c);
+        else list.AddQuadUv(part, toScreen, null, Vector2.Zero, Vector2.Zero, c);
     }
 }
 

@@ -32,11 +32,14 @@ public sealed class TeachSight
         hand = atlas.GetSprite(TeachTemplates.FingerSprite);
         arrow = atlas.GetSprite(TeachTemplates.ArrowSprite);
         marker = atlas.GetSprite(TeachTemplates.TargetSprite);
+        // each is stored whole, so its one quad is the whole picture
+        foreach (var s in new[] { hand, arrow, marker })
+            if (!s.IsWhole) throw new InvalidOperationException($"{s} is not stored whole: its quads are not the picture");
     }
 
     private static bool Shows(in DrawCommand c, Sprite s) =>
         c.Kind == DrawKind.Quad && c.Texture?.FilePath == s.texture.FilePath
-        && c.UvMin == new Vector2(s.X, s.Y) && c.UvMax == new Vector2(s.X + s.Width, s.Y + s.Height);
+        && c.UvMin == new Vector2(s.Parts[0].Texels.x, s.Parts[0].Texels.y) && c.UvMax == new Vector2(s.Parts[0].Texels.xMax, s.Parts[0].Texels.yMax);
 
     /// <summary>The sprite's pivot on the screen: its corners run bottom-left, bottom-right, top-right,
     /// top-left of the picture as the picture sees itself.</summary>
@@ -98,12 +101,11 @@ public sealed class LiveGame : IDisposable
     {
         try { previousRoot = Resources.Root; } catch (ResourceException) { }
         Resources.Root = JourneyLayout.AssetsDir;
+        var (w, h, _) = GameOptions.ScreenOf(options.Device);
+        // the pictures the game reads in a window of this size (the full-size ones without one), as it does
+        Resources.ArtScale = window ? ArtSets.For(RaylibWindow.OpeningHeight, h) : 1f;
         Scene = Runtime.Reset(new GameClock { fixedStepMode = true });
-        if (window)
-        {
-            var (w, h, _) = GameOptions.ScreenOf(options.Device);
-            Window = RaylibWindow.Open("Tilepath", w, h, 0);
-        }
+        if (window) Window = RaylibWindow.Open("Tilepath", w, h, 0);
         renderer = Window != null ? Window : new NullRenderer();
         GameEntry.Boot(Scene, options);
         EventSystem.Install(Scene, Pointer);
@@ -204,6 +206,7 @@ public sealed class LiveGame : IDisposable
     {
         Window?.Dispose();
         Runtime.Reset();
+        Resources.ArtScale = 1f;
         if (previousRoot != null) Resources.Root = previousRoot;
     }
 }

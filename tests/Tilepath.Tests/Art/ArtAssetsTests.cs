@@ -38,36 +38,50 @@ public sealed class ArtAssetsTests : IDisposable
 
     public static readonly TheoryData<string> Atlases = new() { "tiles", "items", "faces4", "faces5", "shadows", "board", "background", "teach" };
 
+    /// <summary>Every atlas in every set of sizes loads (the loader refuses parts outside the texture or the
+    /// sprite, so loading is the bounds check); its stored parts keep 2 px of padding to the texture's edge
+    /// and to each other (shared pictures share their parts); and each set has the same sprites, with the
+    /// same rectangles, pivots and parts in their places, as the full-size set: the game sees no difference.</summary>
     [Theory]
     [MemberData(nameof(Atlases))]
     public void Atlas_loads_and_its_sprites_keep_apart(string name)
     {
-        // The loader refuses sprites outside the texture, so loading is the bounds check.
-        var atlas = Resources.LoadSpriteAtlas("Art/" + name);
-        Assert.InRange(atlas.Texture.Width, 1, 4096);
-        Assert.InRange(atlas.Texture.Height, 1, 4096);
-        Assert.NotEmpty(atlas.Sprites);
-
-        var rects = atlas.Sprites.Select(s => (s.X, s.Y, s.Width, s.Height)).Distinct().ToList();
-        foreach (var s in atlas.Sprites)
+        var full = Resources.LoadSpriteAtlas("Art/" + name).Sprites.ToDictionary(s => s.name);
+        try
         {
-            Assert.InRange(s.pivot.X, 0f, 1f);
-            Assert.InRange(s.pivot.Y, 0f, 1f);
-            // Two pixels of padding to the texture's edge.
-            Assert.True(s.X >= 2 && s.Y >= 2 && s.X + s.Width <= atlas.Texture.Width - 2 && s.Y + s.Height <= atlas.Texture.Height - 2,
-                $"{name}:{s.name} touches the texture's edge");
-        }
-        // Distinct pictures never overlap and keep 2 px each around them (shared pictures share a rectangle).
-        for (int i = 0; i < rects.Count; i++)
-        {
-            for (int j = i + 1; j < rects.Count; j++)
+            foreach (var (scale, _) in ArtSets.Sets)
             {
-                var a = rects[i];
-                var b = rects[j];
-                bool apart = a.X + a.Width + 4 <= b.X || b.X + b.Width + 4 <= a.X || a.Y + a.Height + 4 <= b.Y || b.Y + b.Height + 4 <= a.Y;
-                Assert.True(apart, $"{name}: rectangles {a} and {b} are closer than the padding");
+                Resources.ArtScale = scale;
+                var atlas = Resources.LoadSpriteAtlas("Art/" + name);
+                Assert.InRange(atlas.Texture.Width, 1, 4096);
+                Assert.InRange(atlas.Texture.Height, 1, 4096);
+                Assert.NotEmpty(atlas.Sprites);
+                Assert.Equal(full.Keys.Order(), atlas.Sprites.Select(s => s.name).Order());
+                foreach (var s in atlas.Sprites)
+                {
+                    var f = full[s.name];
+                    Assert.Equal((f.Width, f.Height, f.pivot, f.pixelsPerUnit), (s.Width, s.Height, s.pivot, s.pixelsPerUnit));
+                    Assert.Equal(f.Parts.ToArray().Select(p => p.Cell), s.Parts.ToArray().Select(p => p.Cell));
+                    Assert.InRange(s.pivot.X, 0f, 1f);
+                    Assert.InRange(s.pivot.Y, 0f, 1f);
+                    foreach (var p in s.Parts)
+                        Assert.True(p.Texels.x >= 2 && p.Texels.y >= 2 && p.Texels.xMax <= atlas.Texture.Width - 2 && p.Texels.yMax <= atlas.Texture.Height - 2,
+                            $"{name} at {scale}: {s.name} touches the texture's edge");
+                }
+                var rects = atlas.Sprites.SelectMany(s => s.Parts.ToArray()).Select(p => p.Texels).Distinct().ToList();
+                for (int i = 0; i < rects.Count; i++)
+                {
+                    for (int j = i + 1; j < rects.Count; j++)
+                    {
+                        var a = rects[i];
+                        var b = rects[j];
+                        bool apart = a.xMax + 4 <= b.x || b.xMax + 4 <= a.x || a.yMax + 4 <= b.y || b.yMax + 4 <= a.y;
+                        Assert.True(apart, $"{name} at {scale}: rectangles {a} and {b} are closer than the padding");
+                    }
+                }
             }
         }
+        finally { Resources.ArtScale = 1f; }
     }
 
     /// <summary>The 40 tile kinds as the level maps name them.</summary>
@@ -246,7 +260,6 @@ public sealed class ArtAssetsTests : IDisposable
     public void ARotatableCurvesGrooveStaysInsideItsTilesRim()
     {
         var atlas = Resources.LoadSpriteAtlas("Art/tiles");
-        var png = PngPixels.Read(atlas.Texture.FilePath);
         // The rim is 2.2 board units wide; the atlas has this many pixels per board unit.
         float pxPerUnit = atlas.PixelsPerUnit / GridManagerUnits;
         int band = (int)MathF.Floor(2.2f * pxPerUnit);
@@ -257,7 +270,9 @@ public sealed class ArtAssetsTests : IDisposable
             var groove = atlas.GetSprite(k.name + "_groove");
             var face = atlas.GetSprite(k.name + "_base");
             Assert.Equal((groove.Width, groove.Height), (face.Width, face.Height));
-            bool Solid(int x, int y) => x >= 0 && y >= 0 && x < face.Width && y < face.Height && png[face.X + x, face.Y + y].a >= 128;
+            var facePx = PngPixels.Whole(face);
+            var groovePx = PngPixels.Whole(groove);
+            bool Solid(int x, int y) => x >= 0 && y >= 0 && x < face.Width && y < face.Height && facePx[x, y].a >= 128;
             int onRim = 0;
             for (int y = 0; y < face.Height; y++)
                 for (int x = 0; x < face.Width; x++)
@@ -267,7 +282,7 @@ public sealed class ArtAssetsTests : IDisposable
                     for (int dy = -band; dy <= band && !nearOutside; dy++)
                         for (int dx = -band; dx <= band && !nearOutside; dx++)
                             if (dx * dx + dy * dy <= band * band && !Solid(x + dx, y + dy)) nearOutside = true;
-                    if (nearOutside && png[groove.X + x, groove.Y + y].a >= 128) onRim++;
+                    if (nearOutside && groovePx[x, y].a >= 128) onRim++;
                 }
             Assert.True(onRim == 0, $"{k.name}: the groove covers {onRim} pixels of the rim");
         }

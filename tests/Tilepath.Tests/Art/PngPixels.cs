@@ -93,6 +93,28 @@ public sealed class PngPixels
         return new PngPixels(width, height, rgba);
     }
 
+    /// <summary>A full-size sprite as a picture of its own, its whole rectangle (its parts in their places,
+    /// nothing elsewhere): what the game draws of it.</summary>
+    public static PngPixels Whole(Tilepath.Engine.Sprite sprite)
+    {
+        var sheet = Read(sprite.texture.FilePath);
+        int w = sprite.Width, h = sprite.Height;
+        var rgba = new byte[w * h * 4];
+        foreach (var p in sprite.Parts)
+        {
+            if (p.Texels.width != p.Cell.width || p.Texels.height != p.Cell.height)
+                throw new InvalidOperationException($"{sprite} is stored at another size than it is drawn");
+            for (int y = 0; y < (int)p.Cell.height; y++)
+                for (int x = 0; x < (int)p.Cell.width; x++)
+                {
+                    var (r, g, b, a) = sheet[(int)p.Texels.x + x, (int)p.Texels.y + y];
+                    int o = (((int)p.Cell.y + y) * w + (int)p.Cell.x + x) * 4;
+                    (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = (r, g, b, a);
+                }
+        }
+        return new PngPixels(w, h, rgba);
+    }
+
     private static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Tilepath.Engine;
 using Tilepath.Tests.Acceptance;
 using Tilepath.Tutorial;
@@ -15,14 +13,12 @@ public sealed class TeachArtTests : IDisposable
 {
     private readonly string? previousRoot;
     private readonly SpriteAtlas atlas;
-    private readonly Rgba sheet;
 
     public TeachArtTests()
     {
         try { previousRoot = Resources.Root; } catch (ResourceException) { }
         Resources.Root = JourneyLayout.AssetsDir;
         atlas = Resources.LoadSpriteAtlas(TeachTemplates.AtlasPath);
-        sheet = Rgba.Read(atlas.Texture.FilePath);
     }
 
     public void Dispose()
@@ -34,7 +30,12 @@ public sealed class TeachArtTests : IDisposable
     private (int w, int h, Func<int, int, float> alpha, Func<int, int, float> light) Pixels(string name)
     {
         var s = atlas.GetSprite(name);
-        return (s.Width, s.Height, (x, y) => sheet.A(s.X + x, s.Y + y), (x, y) => sheet.Luminance(s.X + x, s.Y + y));
+        var px = PngPixels.Whole(s);
+        return (s.Width, s.Height, (x, y) => px[x, y].a / 255f, (x, y) =>
+        {
+            var (r, g, b, _) = px[x, y];
+            return (0.2126f * r + 0.7152f * g + 0.0722f * b) / 255f;
+        });
     }
 
     [Fact]
@@ -93,71 +94,5 @@ public sealed class TeachArtTests : IDisposable
         }
         Assert.True(dark > opaque * 0.08, $"{name}: {dark} of {opaque} opaque pixels are dark");
         Assert.True(bright > opaque * 0.3, $"{name}: {bright} of {opaque} opaque pixels are light");
-    }
-
-    /// <summary>An 8-bit RGBA PNG, as the art tool writes them, read into memory.</summary>
-    private sealed class Rgba
-    {
-        private readonly byte[] px;
-        private readonly int width;
-
-        private Rgba(byte[] px, int width) { this.px = px; this.width = width; }
-
-        public float A(int x, int y) => px[(y * width + x) * 4 + 3] / 255f;
-
-        public float Luminance(int x, int y)
-        {
-            int i = (y * width + x) * 4;
-            return (0.2126f * px[i] + 0.7152f * px[i + 1] + 0.0722f * px[i + 2]) / 255f;
-        }
-
-        public static Rgba Read(string file)
-        {
-            var b = File.ReadAllBytes(file);
-            int w = 0, h = 0;
-            using var idat = new MemoryStream();
-            for (int at = 8; at < b.Length;)
-            {
-                int len = BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(at));
-                string type = System.Text.Encoding.ASCII.GetString(b, at + 4, 4);
-                if (type == "IHDR")
-                {
-                    w = BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(at + 8));
-                    h = BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(at + 12));
-                    Assert.Equal((8, 6, 0), (b[at + 16], b[at + 17], b[at + 20]));   // 8-bit RGBA, not interlaced
-                }
-                if (type == "IDAT") idat.Write(b, at + 8, len);
-                at += 12 + len;
-            }
-            idat.Position = 0;
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            using var raw = new MemoryStream();
-            z.CopyTo(raw);
-            var data = raw.ToArray();
-            int stride = w * 4;
-            var px = new byte[h * stride];
-            for (int y = 0; y < h; y++)
-            {
-                int filter = data[y * (stride + 1)];
-                for (int x = 0; x < stride; x++)
-                {
-                    int v = data[y * (stride + 1) + 1 + x];
-                    int a = x >= 4 ? px[y * stride + x - 4] : 0;
-                    int up = y > 0 ? px[(y - 1) * stride + x] : 0;
-                    int c = x >= 4 && y > 0 ? px[(y - 1) * stride + x - 4] : 0;
-                    int p = a + up - c, pa = Math.Abs(p - a), pb = Math.Abs(p - up), pc = Math.Abs(p - c);
-                    int pred = filter switch
-                    {
-                        1 => a,
-                        2 => up,
-                        3 => (a + up) / 2,
-                        4 => pa <= pb && pa <= pc ? a : pb <= pc ? up : c,
-                        _ => 0,
-                    };
-                    px[y * stride + x] = (byte)(v + pred);
-                }
-            }
-            return new Rgba(px, w);
-        }
     }
 }

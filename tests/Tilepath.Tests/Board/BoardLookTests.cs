@@ -247,11 +247,11 @@ public class BoardLookTests
         var ball = new HashSet<RectF>();
         var trail = new HashSet<RectF>();
         foreach (var sp in Resources.LoadSpriteAtlas(BoardArt.TilesAtlas).Sprites)
-            if (sp.name.StartsWith("house_", StringComparison.Ordinal)) house.Add(TextureRef.CutOf(sp));
+            if (sp.name.StartsWith("house_", StringComparison.Ordinal)) foreach (var part in sp.Parts) house.Add(part.Texels);
         foreach (var sp in Resources.LoadSpriteAtlas(BoardArt.ItemsAtlas).Sprites)
         {
-            if (sp.name.StartsWith("ball", StringComparison.Ordinal)) ball.Add(TextureRef.CutOf(sp));
-            if (sp.name.StartsWith("trail_", StringComparison.Ordinal)) trail.Add(TextureRef.CutOf(sp));
+            if (sp.name.StartsWith("ball", StringComparison.Ordinal)) foreach (var part in sp.Parts) ball.Add(part.Texels);
+            if (sp.name.StartsWith("trail_", StringComparison.Ordinal)) foreach (var part in sp.Parts) trail.Add(part.Texels);
         }
         static RectF CutOf(in DrawCommand c) => new(MathF.Min(c.UvMin.X, c.UvMax.X), MathF.Min(c.UvMin.Y, c.UvMax.Y),
             MathF.Abs(c.UvMax.X - c.UvMin.X), MathF.Abs(c.UvMax.Y - c.UvMin.Y));

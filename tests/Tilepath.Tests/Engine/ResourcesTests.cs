@@ -174,7 +174,7 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(1f, h.size.Y, 4);
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.25f), h.pivot);
         var dot = Resources.LoadSprite("Art/tiles", "dot");
-        Assert.Equal((200, 64), (dot.X, dot.Y));
+        Assert.Equal(new SpritePart(new RectF(200, 64, 56, 64), new RectF(0, 0, 56, 64)), Assert.Single(dot.Parts.ToArray()));
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), dot.pivot);
         Assert.Same(atlas, Resources.LoadSpriteAtlas("Art/tiles"));
 
@@ -183,12 +183,70 @@ public sealed class ResourcesTests : IDisposable
         Assert.Contains("wan_left_top", e.Message);
     }
 
+    /// <summary>At half scale an atlas is read from its copy made at half size, where it has one, with the
+    /// same path, sprites, rectangles and pivots (only the texels differ); the pictures read ahead follow.</summary>
+    [Fact]
+    public void AtHalfScaleAnAtlasIsReadFromItsHalfSizeCopy()
+    {
+        WriteBytes("Art/tiles.png", PngHeader(256, 128));
+        Write("Art/tiles.json", """{ "texture": "tiles.png", "pixelsPerUnit": 100, "sprites": { "h": { "x": 0, "y": 0, "w": 172, "h": 100, "pivotY": 0.25 } } }""");
+        WriteBytes("Art/half/tiles.png", PngHeader(128, 64));
+        Write("Art/half/tiles.json", """
+            { "texture": "tiles.png", "pixelsPerUnit": 100, "scale": 0.5,
+              "sprites": { "h": { "w": 172, "h": 100, "pivotY": 0.25, "parts": [[2, 2, 86, 50, 0, 0, 172, 100]] } } }
+            """);
+        WriteBytes("Art/board.png", PngHeader(64, 64));
+        Write("Art/board.json", """{ "texture": "board.png", "sprites": { "tray": { "x": 0, "y": 0, "w": 64, "h": 64 } } }""");
+        var full = Resources.LoadSprite("Art/tiles", "h");
+        try
+        {
+            Resources.ArtScale = 0.5f;
+            var atlas = Resources.LoadSpriteAtlas("Art/tiles");
+            Assert.Equal("Art/tiles", atlas.Path);
+            Assert.Equal(Path.Combine(Resources.Root, "Art", "half", "tiles.png"), atlas.Texture.FilePath);
+            var h = atlas.GetSprite("h");
+            Assert.Equal((full.Width, full.Height, full.pivot, full.size), (h.Width, h.Height, h.pivot, h.size));
+            Assert.True(h.IsWhole);
+            Assert.Equal(new RectF(2, 2, 86, 50), h.Parts[0].Texels);
+            Assert.Equal(Path.Combine(Resources.Root, "Art", "half", "tiles.png"), Resources.ArtFile("Art/tiles.png"));
+            // an atlas with no half-size copy is read as it is
+            Assert.Equal(Path.Combine(Resources.Root, "Art", "board.png"), Resources.LoadSpriteAtlas("Art/board").Texture.FilePath);
+            Assert.Equal(Path.Combine(Resources.Root, "Art", "board.png"), Resources.ArtFile("Art/board.png"));
+        }
+        finally { Resources.ArtScale = 1f; }
+        Assert.Equal(Path.Combine(Resources.Root, "Art", "tiles.png"), Resources.LoadSpriteAtlas("Art/tiles").Texture.FilePath);
+    }
+
+    /// <summary>The set a window reads: the smallest that it does not magnify, else the largest.</summary>
+    [Theory]
+    [InlineData(900, 2340, 0.5f)]    // a phone's screen in the window as it opens (0.385)
+    [InlineData(900, 1800, 0.5f)]    // a short phone's, shown at exactly half
+    [InlineData(900, 2048, 0.5f)]    // a tablet's
+    [InlineData(600, 2340, 0.5f)]    // a small monitor's window
+    [InlineData(1300, 2340, 1f)]     // larger than half: the full-size set
+    [InlineData(2400, 2048, 1f)]     // magnified even so: the largest there is
+    public void TheArtSetIsTheSmallestTheWindowDoesNotMagnify(int windowHeight, int screenHeight, float scale)
+    {
+        Assert.Equal(scale, ArtSets.For(windowHeight, screenHeight));
+    }
+
+    [Theory]
+    [InlineData("Art/tiles", 0.5f, "Art/half/tiles")]
+    [InlineData("Art/loading.png", 0.5f, "Art/half/loading.png")]
+    [InlineData("Art/tiles", 1f, "Art/tiles")]
+    [InlineData("Art/tiles", 0.25f, "Art/tiles")]   // no such set
+    [InlineData("Data/Map", 0.5f, "Data/Map")]      // not a picture
+    public void AnArtPathInASet(string path, float scale, string expected) => Assert.Equal(expected, ArtSets.PathAt(path, scale));
+
     [Theory]
     [InlineData("""{ "pixelsPerUnit": 100, "sprites": {} }""", "texture")]
     [InlineData("""{ "texture": "a.png", "pixelsPerUnit": 0 }""", "pixelsPerUnit")]
     [InlineData("""{ "texture": "a.png", "sprites": { "s": { "x": 0, "y": 0, "w": 65, "h": 8 } } }""", "\"s\"")]
     [InlineData("""{ "texture": "a.png", "sprites": { "s": { "x": 0, "w": 8, "h": 8 } } }""", "\"y\"")]
     [InlineData("""{ "texture": "../../a.png" }""", "leaves")]
+    [InlineData("""{ "texture": "a.png", "sprites": { "s": { "w": 8, "h": 8, "parts": [[60, 0, 8, 8, 0, 0, 8, 8]] } } }""", "outside its 64x64 texture")]
+    [InlineData("""{ "texture": "a.png", "sprites": { "s": { "w": 8, "h": 8, "parts": [[0, 0, 8, 8, 4, 0, 8, 8]] } } }""", "outside its 8x8 rectangle")]
+    [InlineData("""{ "texture": "a.png", "sprites": { "s": { "w": 8, "h": 8, "parts": [[0, 0, 8, 8]] } } }""", "eight integers")]
     [InlineData("not json", "JSON")]
     public void BrokenAtlasIndexesNameTheProblem(string json, string mention)
     {

@@ -19,6 +19,10 @@ internal static class HostFixtures
     /// 100 pixels per unit (one world unit square).</summary>
     public static Sprite Sprite() => Atlas.Value.GetSprite("square");
 
+    /// <summary>The same 100 x 100 sprite stored as an atlas made at half size keeps it: four strips round an
+    /// empty middle, its bottom-right corner left out as empty too, each in half as many texels.</summary>
+    public static Sprite CutSprite() => Atlas.Value.GetSprite("square_cut");
+
     /// <summary>An atlas of its own in a temporary assets folder; the game's assets folder is put back
     /// once it is read, and the sprite keeps its texture's file.</summary>
     private static SpriteAtlas MakeAtlas()
@@ -27,7 +31,11 @@ internal static class HostFixtures
         Directory.CreateDirectory(Path.Combine(dir, "Art"));
         File.WriteAllBytes(Path.Combine(dir, "Art", "hosttest.png"), Png(256, 256));
         File.WriteAllText(Path.Combine(dir, "Art", "hosttest.json"),
-            """{ "texture": "hosttest.png", "pixelsPerUnit": 100, "sprites": { "square": { "x": 0, "y": 0, "w": 100, "h": 100 } } }""");
+            """
+            { "texture": "hosttest.png", "pixelsPerUnit": 100, "sprites": { "square": { "x": 0, "y": 0, "w": 100, "h": 100 },
+              "square_cut": { "w": 100, "h": 100, "parts": [[110, 0, 40, 10, 0, 0, 80, 20], [110, 12, 10, 30, 0, 20, 20, 60],
+                [124, 12, 10, 30, 80, 20, 20, 60], [110, 44, 45, 10, 0, 80, 90, 20]] } } }
+            """);
         string? previous = null;
         try { previous = Resources.Root; } catch (ResourceException) { }
         Resources.Root = dir;

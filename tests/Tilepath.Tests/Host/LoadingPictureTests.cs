@@ -87,31 +87,50 @@ public class LoadingPictureTests
     }
 
     /// <summary>
-    /// The loading atlas's props are the UI atlas's, texel for texel with the ring of padding round them
-    /// that filtering reads at their edges (half a texel beyond them): drawn from either, the loading
-    /// screen looks the same, and the two atlases cannot drift apart.
+    /// The loading atlas's props are the UI atlas's, in every set of sizes: the same parts in the same
+    /// places of each prop, texel for texel with the ring of padding round them that filtering reads at
+    /// their edges (half a texel beyond them): drawn from either, the loading screen looks the same, and
+    /// the two atlases cannot drift apart.
     /// </summary>
     [Fact]
     public void TheLoadingAtlasHoldsTheUiAtlasPropsTexelForTexel()
     {
-        var loading = Resources.LoadSpriteAtlas(ScreenTemplates.LoadingAtlasPath);
-        var ui = Resources.LoadSpriteAtlas(UiArt.AtlasPath);
-        var loadingPng = Art.PngPixels.Read(Path.Combine(Resources.Root, ScreenTemplates.LoadingAtlasPath + ".png"));
-        var uiPng = Art.PngPixels.Read(Path.Combine(Resources.Root, UiArt.AtlasPath + ".png"));
-        const int pad = 1;
-        int props = 0;
-        foreach (var name in new[] { "ball", "box_body", "box_lid", "box_light", "sparkle", "track" })
+        try
         {
-            Assert.True(loading.TryGetSprite(name, out var a), $"{name} is missing from {ScreenTemplates.LoadingAtlasPath}");
-            Assert.True(ui.TryGetSprite(name, out var b), $"{name} is missing from {UiArt.AtlasPath}");
-            Assert.Equal((b.Width, b.Height, b.pivot, b.pixelsPerUnit), (a.Width, a.Height, a.pivot, a.pixelsPerUnit));
-            for (int y = -pad; y < a.Height + pad; y++)
-                for (int x = -pad; x < a.Width + pad; x++)
-                    if (loadingPng[a.X + x, a.Y + y] != uiPng[b.X + x, b.Y + y])
-                        Assert.Fail($"{name}: texel ({x}, {y}) is {loadingPng[a.X + x, a.Y + y]} in the loading atlas, {uiPng[b.X + x, b.Y + y]} in the UI atlas");
-            props++;
+            foreach (var (scale, _) in ArtSets.Sets)
+            {
+                Resources.ArtScale = scale;
+                var loading = Resources.LoadSpriteAtlas(ScreenTemplates.LoadingAtlasPath);
+                var ui = Resources.LoadSpriteAtlas(UiArt.AtlasPath);
+                Assert.NotEqual(loading.Texture.FilePath, ui.Texture.FilePath);
+                var loadingPng = Art.PngPixels.Read(loading.Texture.FilePath);
+                var uiPng = Art.PngPixels.Read(ui.Texture.FilePath);
+                const int pad = 1;
+                int props = 0;
+                foreach (var name in new[] { "ball", "box_body", "box_lid", "box_light", "sparkle", "track" })
+                {
+                    Assert.True(loading.TryGetSprite(name, out var a), $"{name} is missing from {ScreenTemplates.LoadingAtlasPath}");
+                    Assert.True(ui.TryGetSprite(name, out var b), $"{name} is missing from {UiArt.AtlasPath}");
+                    Assert.Equal((b.Width, b.Height, b.pivot, b.pixelsPerUnit), (a.Width, a.Height, a.pivot, a.pixelsPerUnit));
+                    Assert.Equal(b.Parts.Length, a.Parts.Length);
+                    for (int i = 0; i < a.Parts.Length; i++)
+                    {
+                        var (pa, pb) = (a.Parts[i], b.Parts[i]);
+                        Assert.Equal(pb.Cell, pa.Cell);
+                        Assert.Equal((pb.Texels.width, pb.Texels.height), (pa.Texels.width, pa.Texels.height));
+                        for (int y = -pad; y < pa.Texels.height + pad; y++)
+                            for (int x = -pad; x < pa.Texels.width + pad; x++)
+                            {
+                                var (ta, tb) = (loadingPng[(int)pa.Texels.x + x, (int)pa.Texels.y + y], uiPng[(int)pb.Texels.x + x, (int)pb.Texels.y + y]);
+                                if (ta != tb) Assert.Fail($"{name} at {scale}: texel ({x}, {y}) of part {i} is {ta} in the loading atlas, {tb} in the UI atlas");
+                            }
+                    }
+                    props++;
+                }
+                Assert.Equal(6, props);
+            }
         }
-        Assert.Equal(6, props);
+        finally { Resources.ArtScale = 1f; }
     }
 
     /// <summary>The same command, its corners within a thousandth of a pixel (the two scenes may round

@@ -122,10 +122,8 @@ public class LayoutTests
     private static (float x0, float y0, float x1, float y1) StarShape()
     {
         var sprite = Resources.LoadSprite(StarFlightArt.ItemsAtlas, "star_0");
-        var png = PngPixels.Read(sprite.texture.FilePath);
-        var (x, y, w, h) = png.OpaqueBounds(sprite.X, sprite.Y, sprite.Width, sprite.Height, minAlpha: 128);
-        return ((x - sprite.X) / (float)sprite.Width, (y - sprite.Y) / (float)sprite.Height,
-            (x + w - sprite.X) / (float)sprite.Width, (y + h - sprite.Y) / (float)sprite.Height);
+        var (x, y, w, h) = PngPixels.Whole(sprite).OpaqueBounds(0, 0, sprite.Width, sprite.Height, minAlpha: 128);
+        return (x / (float)sprite.Width, y / (float)sprite.Height, (x + w) / (float)sprite.Width, (y + h) / (float)sprite.Height);
     }
 
     /// <summary>

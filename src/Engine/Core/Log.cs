@@ -20,6 +20,24 @@ public static class Log
         Sink?.Invoke("warning: " + message);
     }
 
+    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+
+    /// <summary>A warning told once a run: a fault in a file that is asked for again and again (an atlas
+    /// every screen reads, a table every tile reads) is one line, not one per ask. The message names the
+    /// file and the cause, so another cause in the same file, or the same cause in another, is told too.</summary>
+    public static void WarningOnce(string message)
+    {
+        lock (Gate)
+            if (!Warned.Add(message)) return;
+        Warning(message);
+    }
+
+    /// <summary>Forgets the warnings told once, for a fresh run (<see cref="Runtime.Reset"/>).</summary>
+    internal static void ForgetWarnings()
+    {
+        lock (Gate) Warned.Clear();
+    }
+
     public static void Error(string message)
     {
         lock (Gate) Console.Error.WriteLine("error: " + message);

@@ -69,13 +69,13 @@ public sealed class SpriteAtlas
     /// <summary>The sprite of that name; a <see cref="ResourceException"/> naming the atlas and the sprite
     /// when there is none.</summary>
     public Sprite GetSprite(string name) =>
-        sprites.TryGetValue(name, out var s) ? s : throw new ResourceException(Path, $"no sprite \"{name}\" in this atlas");
+        sprites.TryGetValue(name, out var s) ? s : throw new ResourceException(Path, $"no sprite \"{Excerpt.Of(name)}\" in this atlas");
 
     internal static SpriteAtlas Parse(string path, string json)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { throw new ResourceException(path, "atlas index is not valid JSON: " + e.Message); }
+        catch (JsonException e) { throw new ResourceException(path, "atlas index is not valid JSON at " + Excerpt.OfJson(e, json)); }
         using (doc)
         {
             var rootEl = doc.RootElement;
@@ -102,7 +102,7 @@ public sealed class SpriteAtlas
                     int w = Int(e, "w", path, entry.Name), h = Int(e, "h", path, entry.Name);
                     float px = Float(e, "pivotX", 0.5f), py = Float(e, "pivotY", 0.5f);
                     if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > image.Width || y + h > image.Height)
-                        throw new ResourceException(path, $"sprite \"{entry.Name}\" lies outside its {image.Width}x{image.Height} texture");
+                        throw new ResourceException(path, $"sprite \"{Excerpt.Of(entry.Name)}\" lies outside its {image.Width}x{image.Height} texture");
                     atlas.sprites[entry.Name] = new Sprite(atlas, entry.Name, x, y, w, h, new Vector2(px, py));
                 }
             }
@@ -114,7 +114,7 @@ public sealed class SpriteAtlas
     {
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
             return i;
-        throw new ResourceException(path, $"sprite \"{sprite}\" has no integer \"{key}\"");
+        throw new ResourceException(path, $"sprite \"{Excerpt.Of(sprite)}\" has no integer \"{key}\"");
     }
 
     private static float Float(JsonElement e, string key, float fallback) =>

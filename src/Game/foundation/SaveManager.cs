@@ -92,21 +92,26 @@ public static class SaveManager
 
         SaveData data;
         var records = new List<LevelInfo>();
-        try
-        {
-            data = JsonFileManager.parse(text);
-            foreach (var recordText in data.levelInfoList ?? new List<string?>())
-            {
-                if (recordText == null) throw new JsonException("a level record is null");
-                var info = JsonSerializer.Deserialize<LevelInfo>(recordText, GameJson.Save)
-                           ?? throw new JsonException("a level record is null");
-                records.Add(info);
-            }
-        }
+        try { data = JsonFileManager.parse(text); }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            JsonFileManager.setAside(e.Message);
+            JsonFileManager.setAside(Reason(e, text));
             return;
+        }
+        var recordTexts = data.levelInfoList ?? new List<string?>();
+        for (int i = 0; i < recordTexts.Count; i++)
+        {
+            // A record's place is told within its own text, which the file holds as one string.
+            try
+            {
+                var info = recordTexts[i] is { } recordText ? JsonSerializer.Deserialize<LevelInfo>(recordText, GameJson.Save) : null;
+                records.Add(info ?? throw new JsonException("it is null"));
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException)
+            {
+                JsonFileManager.setAside(FormattableString.Invariant($"level record {i + 1}, {Reason(e, recordTexts[i])}"));
+                return;
+            }
         }
 
         var p = Player.Instance;
@@ -129,6 +134,10 @@ public static class SaveManager
         p.secondLogin = data.secondLogin;
         p.levelInfoList = RepairRecords(records, max);
     }
+
+    /// <summary>Why a text does not parse, in one short line that names the place.</summary>
+    private static string Reason(Exception e, string? text) =>
+        e is JsonException json ? Excerpt.OfJson(json, text) : Excerpt.Of(e.Message, Excerpt.MaxReason);
 
     /// <summary>Drops records of levels below 1, brings stars into 0..3 and merges records of the same level
     /// (higher stars, the first record's time and the rest), keeping first-passed order. Records beyond the

@@ -50,7 +50,7 @@ public static class ThicknessArt
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw Malformed(e.Message); }
+        catch (JsonException e) { throw Malformed(Excerpt.OfJson(e, json)); }
         try
         {
             CheckShape(doc.RootElement);
@@ -130,7 +130,8 @@ public static class ThicknessArt
         try { return Resources.LoadSpriteAtlas(path); }
         catch (ResourceException e)
         {
-            Log.Warning(e.Message);
+            // Both boards may name the same atlas: its fault is one warning.
+            Log.WarningOnce(e.Message);
             return null;
         }
     }
@@ -150,7 +151,7 @@ public static class ThicknessArt
                     var name = cell.ValueKind == JsonValueKind.String ? cell.GetString() : null;
                     Sprite? sprite = null;
                     if (!string.IsNullOrEmpty(name) && atlas != null && !atlas.TryGetSprite(name, out sprite))
-                        Log.Warning($"face art: no sprite \"{name}\" in \"{atlas.Path}\" for {table}");
+                        Log.Warning($"face art: no sprite \"{Excerpt.Of(name)}\" in \"{atlas.Path}\" for {table}");
                     list.Add(sprite);
                 }
             }

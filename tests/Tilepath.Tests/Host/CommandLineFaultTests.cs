@@ -50,26 +50,8 @@ public class CommandLineFaultTests
 
     /// <summary>The game's assets seen through links, except <paramref name="file"/>, which is a named pipe
     /// of its own (no writer ever comes).</summary>
-    private static string AssetsWithAPipeAt(string file)
-    {
-        var real = Acceptance.JourneyLayout.AssetsDir;
-        var root = Path.Combine(TempDir(), "assets");
-        void Mirror(string from, string to, string rest)
-        {
-            Directory.CreateDirectory(to);
-            var first = rest.Split('/')[0];
-            foreach (var entry in Directory.EnumerateFileSystemEntries(from))
-            {
-                var name = Path.GetFileName(entry);
-                var target = Path.Combine(to, name);
-                if (name != first) File.CreateSymbolicLink(target, entry);
-                else if (rest.Contains('/')) Mirror(entry, target, rest[(first.Length + 1)..]);
-                else FileStandIns.Make(target, FileStandIns.Pipe);
-            }
-        }
-        Mirror(real, root, file);
-        return root;
-    }
+    private static string AssetsWithAPipeAt(string file) =>
+        MirroredAssets.With(TempDir(), file, path => FileStandIns.Make(path, FileStandIns.Pipe));
 
     [Theory]
     [InlineData("Data/Map.json", "Data/Map")]

@@ -4,7 +4,7 @@ namespace Tilepath.Tests.Host;
 /// A run on assets with one art file broken, played as a player would (the start button, then level 1
 /// solved: the board, the walk, the drop, the star flights and the level-complete screen all ask for the
 /// art): the fault is told once for the run, not at every ask (an atlas index holding "{}" was told 19
-/// times in such a run, a missing face table 253 times).
+/// times in such a run, a missing face table 253 times, a face atlas without its sprites 416 times).
 /// </summary>
 public class ContentFaultRunTests
 {
@@ -23,6 +23,7 @@ public class ContentFaultRunTests
         { "Art/tiles.json", "{}", 1 },
         { "Art/shadows.json", "missing", 1 },                    // named by both boards' face tables
         { "Art/Anim/house.json", "truncated", 1 },
+        { "Art/faces4.json", "no sprites", 1 },                  // every face of the 4 x 4 board's tables: 416 names
     };
 
     private static void Break(string path, string file, string how)
@@ -31,6 +32,10 @@ public class ContentFaultRunTests
         {
             case "missing": break;
             case "truncated": File.WriteAllText(path, Real(file)[..(Real(file).Length / 2)]); break;
+            case "no sprites":
+                File.WriteAllText(path, System.Text.RegularExpressions.Regex.Replace(Real(file), "\"sprites\": *\\{.*", "\"sprites\": {}}",
+                    System.Text.RegularExpressions.RegexOptions.Singleline));
+                break;
             case "pixelsPerUnit 0":
                 File.WriteAllText(path, System.Text.RegularExpressions.Regex.Replace(Real(file), "\"pixelsPerUnit\": *[0-9.]+", "\"pixelsPerUnit\": 0"));
                 break;

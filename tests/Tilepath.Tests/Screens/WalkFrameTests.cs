@@ -74,7 +74,9 @@ public class WalkFrameTests
         foreach (var (level, w) in warm)
         {
             Assert.True(w.Frames > 60, $"level {level}: a walk of {w.Frames} frames");
-            Assert.True(w.Bytes == 0, $"level {level}'s walk: {w}");
+            // Only the play clock's save allocates (System.Text.Json makes its record, about two copies of
+            // the file once in 5 s), within a budget of 1 KB a frame averaged over the walk.
+            Assert.True(w.Allocating <= w.Saves && w.Bytes <= 1024L * w.Frames, $"level {level}'s walk: {w}");
         }
         Assert.Contains(warm, kv => kv.Value.Saves > 0);   // the play clock saved during warm walks
         var warmDrops = drops.Where(kv => kv.Key >= 3).ToList();

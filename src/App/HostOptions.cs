@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tilepath.Engine;
 using Tilepath.StandIn;
 
 namespace Tilepath.App;
@@ -75,7 +76,7 @@ public sealed record HostOptions
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
-                    throw new UsageException($"{arg} needs a whole number of at least {min}, not \"{v}\"");
+                    throw new UsageException($"{arg} needs a whole number of at least {min}, not \"{Excerpt.Of(v)}\"");
                 return n;
             }
 
@@ -90,7 +91,7 @@ public sealed record HostOptions
                             "phone" => DeviceClass.Phone,
                             "shortphone" or "short-phone" => DeviceClass.ShortPhone,
                             "tablet" => DeviceClass.Tablet,
-                            _ => throw new UsageException($"--device must be phone, shortphone or tablet, not \"{d}\""),
+                            _ => throw new UsageException($"--device must be phone, shortphone or tablet, not \"{Excerpt.Of(d)}\""),
                         },
                     };
                     break;
@@ -103,7 +104,7 @@ public sealed record HostOptions
                     }
                     catch (ArgumentException)
                     {
-                        throw new UsageException($"--adverts must be available, none, failing, slow or missing, not \"{mode}\"");
+                        throw new UsageException($"--adverts must be available, none, failing, slow or missing, not \"{Excerpt.Of(mode)}\"");
                     }
                     break;
                 case "--data-dir":
@@ -120,7 +121,7 @@ public sealed record HostOptions
                 case "--screenshot":
                     var shot = Value();
                     if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                        throw new UsageException($"--screenshot writes a PNG file; name it *.png, not \"{shot}\"");
+                        throw new UsageException($"--screenshot writes a PNG file; name it *.png, not \"{Excerpt.Of(shot)}\"");
                     o = o with { Screenshot = Path.GetFullPath(shot) };
                     break;
                 case "--input":
@@ -131,8 +132,8 @@ public sealed record HostOptions
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
-                        ? $"unknown option {arg} (see --help)"
-                        : $"unexpected argument \"{arg}\" (see --help)");
+                        ? $"unknown option {Excerpt.Of(arg)} (see --help)"
+                        : $"unexpected argument \"{Excerpt.Of(arg)}\" (see --help)");
             }
         }
 

@@ -102,7 +102,7 @@ public sealed class SkeletonData
     {
         System.Text.Json.JsonDocument doc;
         try { doc = System.Text.Json.JsonDocument.Parse(json, new() { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip }); }
-        catch (System.Text.Json.JsonException e) { throw new ResourceException(name, "skeleton is not valid JSON: " + e.Message); }
+        catch (System.Text.Json.JsonException e) { throw new ResourceException(name, "skeleton is not valid JSON at " + Excerpt.OfJson(e, json)); }
         using (doc)
         {
             var root = doc.RootElement;
@@ -118,7 +118,7 @@ public sealed class SkeletonData
                     var v = c.Value;
                     if (v.ValueKind != System.Text.Json.JsonValueKind.Object
                         || !v.TryGetProperty("duration", out var d) || d.ValueKind != System.Text.Json.JsonValueKind.Number)
-                        throw new ResourceException(name, $"clip \"{c.Name}\" has no \"duration\"");
+                        throw new ResourceException(name, $"clip \"{Excerpt.Of(c.Name)}\" has no \"duration\"");
                     bool loop = v.TryGetProperty("loop", out var l) && l.ValueKind == System.Text.Json.JsonValueKind.True;
                     var clip = data.AddClip(c.Name, d.GetSingle(), loop);
                     if (v.TryGetProperty("events", out var evs) && evs.ValueKind == System.Text.Json.JsonValueKind.Array)

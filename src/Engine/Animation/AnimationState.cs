@@ -115,8 +115,10 @@ public sealed class AnimationState
     {
         var data = owner.skeletonData;
         var clip = data?.FindClip(name);
-        if (clip == null)
-            Log.Warning($"animation \"{name}\" not found in skeleton \"{data?.Name ?? "(none)"}\" of {owner.gameObject?.name ?? "?"}");
+        // Every graphic of a template asks for the same clips: a missing one is told once per object name. A
+        // graphic without a skeleton is one whose description could not be read, which was told there.
+        if (clip == null && data != null)
+            Log.WarningOnce($"animation \"{name}\" not found in skeleton \"{data.Name}\" of {owner.gameObject?.name ?? "?"}");
         return clip;
     }
 

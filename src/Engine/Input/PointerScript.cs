@@ -3,12 +3,18 @@ using System.Numerics;
 
 namespace Tilepath.Engine;
 
-/// <summary>A line of a pointer script that cannot be read; the message names the line.</summary>
+/// <summary>A line of a pointer script that cannot be read; the message names the line and the column.</summary>
 public sealed class PointerScriptException : Exception
 {
-    public PointerScriptException(string source, int line, string message)
-        : base($"{source} line {line}: {message}") { Line = line; }
+    public PointerScriptException(string source, int line, int column, string message)
+        : base($"{GuardedFile.ShortPath(source)} {Excerpt.Where(line, column)}: {message}")
+    {
+        Line = line;
+        Column = column;
+    }
+
     public int Line { get; }
+    public int Column { get; }
 }
 
 /// <summary>
@@ -62,30 +68,32 @@ public sealed class PointerScript
             var line = lines[n];
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
-            PointerScriptException Bad(string why) => new(source, lineNo, why);
+            var parts = Words(line);
+            if (parts.Count == 0) continue;
+            // The word at fault is quoted as a fragment, with where it starts.
+            PointerScriptException Bad(int word, string why) => new(source, lineNo, parts[word].Column, why);
+            string Quoted(int word) => Excerpt.Of(parts[word].Text);
 
-            if (parts.Length < 2) throw Bad($"expected a time and an action, got \"{line.Trim()}\"");
-            float t = Number(parts[0], "time", lineNo, source);
-            if (t < 0) throw Bad("time must not be negative");
-            if (t < lastTime) throw Bad($"time {parts[0]} is before the previous action's time");
+            if (parts.Count < 2) throw Bad(0, $"expected a time and an action, got \"{Excerpt.Of(line.Trim())}\"");
+            float t = Number(parts[0].Text) ?? throw Bad(0, $"time \"{Quoted(0)}\" is not a number");
+            if (t < 0) throw Bad(0, "time must not be negative");
+            if (t < lastTime) throw Bad(0, $"time {Quoted(0)} is before the previous action's time");
             lastTime = t;
-            var action = parts[1].ToLowerInvariant();
+            var action = parts[1].Text.ToLowerInvariant();
             int want = action switch
             {
                 "click" or "down" or "move" => 2,
                 "drag" => 4,
-                "up" => parts.Length == 2 ? 0 : 2,
-                _ => throw Bad($"unknown action \"{parts[1]}\" (click, drag, down, move, up)"),
+                "up" => parts.Count == 2 ? 0 : 2,
+                _ => throw Bad(1, $"unknown action \"{Quoted(1)}\" (click, drag, down, move, up)"),
             };
-            if (parts.Length - 2 != want)
-                throw Bad($"\"{action}\" takes {want} numbers, got {parts.Length - 2}");
+            if (parts.Count - 2 != want)
+                throw Bad(1, $"\"{action}\" takes {want} numbers, got {parts.Count - 2}");
             var v = new float[want];
             for (int i = 0; i < want; i++)
             {
-                v[i] = Number(parts[2 + i], "coordinate", lineNo, source);
-                if (v[i] < 0 || v[i] > 1) throw Bad($"coordinate {parts[2 + i]} is outside 0..1");
+                v[i] = Number(parts[2 + i].Text) ?? throw Bad(2 + i, $"coordinate \"{Quoted(2 + i)}\" is not a number");
+                if (v[i] < 0 || v[i] > 1) throw Bad(2 + i, $"coordinate {Quoted(2 + i)} is outside 0..1");
             }
 
             switch (action)
@@ -124,11 +132,21 @@ public sealed class PointerScript
         return script;
     }
 
-    private static float Number(string text, string what, int line, string source)
+    private static float? Number(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : null;
+
+    /// <summary>The words of a line, split at white space, each with its column (from 1).</summary>
+    private static List<(string Text, int Column)> Words(string line)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-            throw new PointerScriptException(source, line, $"{what} \"{text}\" is not a number");
-        return f;
+        var words = new List<(string, int)>();
+        for (int i = 0; i < line.Length;)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+            words.Add((line[start..i], start + 1));
+        }
+        return words;
     }
 }
 

@@ -270,6 +270,10 @@ public static class Resources
 
 public sealed class ResourceException : Exception
 {
-    public ResourceException(string path, string message) : base($"resource \"{path}\": {message}") { ResourcePath = path; }
+    // A path may come from a content file (an atlas's texture, a catalogue's map): quoted as a fragment.
+    public ResourceException(string path, string message) : base($"resource \"{Excerpt.Of(path, 2 * Excerpt.MaxChars)}\": {message}")
+    {
+        ResourcePath = path;
+    }
     public string ResourcePath { get; }
 }

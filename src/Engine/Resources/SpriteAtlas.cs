@@ -89,7 +89,7 @@ public sealed class SpriteAtlas
     /// <summary>The sprite of that name; a <see cref="ResourceException"/> naming the atlas and the sprite
     /// when there is none.</summary>
     public Sprite GetSprite(string name) =>
-        sprites.TryGetValue(name, out var s) ? s : throw new ResourceException(Path, $"no sprite \"{name}\" in this atlas");
+        sprites.TryGetValue(name, out var s) ? s : throw new ResourceException(Path, $"no sprite \"{Excerpt.Of(name)}\" in this atlas");
 
     /// <summary>Reads the index of the atlas <paramref name="path"/>; the text came from <paramref name="index"/>
     /// (the same, or its copy in another set of <see cref="ArtSets"/>), whose folder holds the texture.</summary>
@@ -97,7 +97,7 @@ public sealed class SpriteAtlas
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { throw new ResourceException(path, "atlas index is not valid JSON: " + e.Message); }
+        catch (JsonException e) { throw new ResourceException(path, "atlas index is not valid JSON at " + Excerpt.OfJson(e, json)); }
         using (doc)
         {
             var rootEl = doc.RootElement;
@@ -135,32 +135,32 @@ public sealed class SpriteAtlas
     private static SpritePart Whole(int x, int y, int w, int h, ImageInfo image, string path, string sprite)
     {
         if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > image.Width || y + h > image.Height)
-            throw new ResourceException(path, $"sprite \"{sprite}\" lies outside its {image.Width}x{image.Height} texture");
+            throw new ResourceException(path, $"sprite \"{Excerpt.Of(sprite)}\" lies outside its {image.Width}x{image.Height} texture");
         return new SpritePart(new RectF(x, y, w, h), new RectF(0, 0, w, h));
     }
 
     private static SpritePart[] Parts(JsonElement list, int w, int h, ImageInfo image, string path, string sprite)
     {
         if (w <= 0 || h <= 0 || list.ValueKind != JsonValueKind.Array)
-            throw new ResourceException(path, $"sprite \"{sprite}\" has no size or no list of \"parts\"");
+            throw new ResourceException(path, $"sprite \"{Excerpt.Of(sprite)}\" has no size or no list of \"parts\"");
         var parts = new SpritePart[list.GetArrayLength()];
         int i = 0;
         Span<int> v = stackalloc int[8];
         foreach (var p in list.EnumerateArray())
         {
             if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 8)
-                throw new ResourceException(path, $"sprite \"{sprite}\": a part is not eight integers");
+                throw new ResourceException(path, $"sprite \"{Excerpt.Of(sprite)}\": a part is not eight integers");
             int k = 0;
             foreach (var n in p.EnumerateArray())
             {
                 if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out v[k]))
-                    throw new ResourceException(path, $"sprite \"{sprite}\": a part is not eight integers");
+                    throw new ResourceException(path, $"sprite \"{Excerpt.Of(sprite)}\": a part is not eight integers");
                 k++;
             }
             if (v[2] <= 0 || v[3] <= 0 || v[0] < 0 || v[1] < 0 || v[0] + v[2] > image.Width || v[1] + v[3] > image.Height)
-                throw new ResourceException(path, $"sprite \"{sprite}\" lies outside its {image.Width}x{image.Height} texture");
+                throw new ResourceException(path, $"sprite \"{Excerpt.Of(sprite)}\" lies outside its {image.Width}x{image.Height} texture");
             if (v[6] <= 0 || v[7] <= 0 || v[4] < 0 || v[5] < 0 || v[4] + v[6] > w || v[5] + v[7] > h)
-                throw new ResourceException(path, $"sprite \"{sprite}\": a part lies outside its {w}x{h} rectangle");
+                throw new ResourceException(path, $"sprite \"{Excerpt.Of(sprite)}\": a part lies outside its {w}x{h} rectangle");
             parts[i++] = new SpritePart(new RectF(v[0], v[1], v[2], v[3]), new RectF(v[4], v[5], v[6], v[7]));
         }
         return parts;
@@ -170,7 +170,7 @@ public sealed class SpriteAtlas
     {
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
             return i;
-        throw new ResourceException(path, $"sprite \"{sprite}\" has no integer \"{key}\"");
+        throw new ResourceException(path, $"sprite \"{Excerpt.Of(sprite)}\" has no integer \"{key}\"");
     }
 
     private static float Float(JsonElement e, string key, float fallback) =>

@@ -41,6 +41,7 @@ public static class Runtime
         lock (ResetHooks) hooks = ResetHooks.ToArray();
         foreach (var h in hooks) h();
         Resources.ClearCaches();
+        Log.ForgetTold();
         scene = CreateScene(clock);
         return scene;
     }

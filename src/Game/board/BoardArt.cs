@@ -6,7 +6,7 @@ namespace Tilepath.Board;
 /// <summary>
 /// Which sprite of which atlas a board object shows (the ball and its parts, the items, the speed-bump
 /// arrows and belt, the end house). The renderer draws it; a sprite the atlas lacks is drawn as a
-/// placeholder, with one warning per missing sprite for the whole run.
+/// placeholder, with one warning per missing sprite (or per atlas that cannot be read) for the whole run.
 /// </summary>
 public sealed class BoardSprite : Component
 {
@@ -24,12 +24,11 @@ public static class BoardArt
     public const string ItemsAtlas = "Art/items";
     public const string TilesAtlas = "Art/tiles";
 
-    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, HashSet<string>?> AtlasNames = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, SpriteAtlas?> Atlases = new(StringComparer.Ordinal);
 
     static BoardArt() => Runtime.OnReset(() =>
     {
-        lock (Warned) { Warned.Clear(); AtlasNames.Clear(); }
+        lock (Atlases) Atlases.Clear();
     });
 
     /// <summary>The sprite a missing one is drawn with (tinted, so it stands out), and its side in local units.</summary>
@@ -56,8 +55,8 @@ public static class BoardArt
             r.size = found.size * scale;
             return s;
         }
-        lock (Warned)
-            if (Warned.Add(atlas + "/" + sprite)) Log.Warning($"sprite \"{sprite}\" missing from \"{atlas}\": a placeholder stands in");
+        // An atlas that cannot be read was told as such: its sprites are not told one by one.
+        if (Atlas(atlas) != null) Log.WarningOnce($"sprite \"{sprite}\" missing from \"{atlas}\": a placeholder stands in");
         r.sprite = Find(ItemsAtlas, PlaceholderSprite);
         r.size = new Vector2(PlaceholderSize, PlaceholderSize);
         r.color = PlaceholderColor;
@@ -93,45 +92,23 @@ public static class BoardArt
     }
 
     /// <summary>The sprite, or null when the atlas or the sprite is missing.</summary>
-    public static Sprite? Find(string atlas, string sprite)
-    {
-        lock (Warned)
-        {
-            if (!AtlasNames.TryGetValue(atlas, out var names))
-            {
-                names = ReadNames(atlas);
-                AtlasNames[atlas] = names;
-            }
-            if (names == null || !names.Contains(sprite)) return null;
-        }
-        try
-        {
-            return Resources.LoadSpriteAtlas(atlas).TryGetSprite(sprite, out var found) ? found : null;
-        }
-        catch (Exception e) when (e is ResourceException or IOException or System.Text.Json.JsonException)
-        {
-            return null;
-        }
-    }
+    public static Sprite? Find(string atlas, string sprite) =>
+        Atlas(atlas) is { } found && found.TryGetSprite(sprite, out var s) ? s : null;
 
-    /// <summary>Whether the atlas (its JSON description) names the sprite.</summary>
+    /// <summary>Whether the atlas names the sprite.</summary>
     public static bool Has(string atlas, string sprite) => Find(atlas, sprite) != null;
 
-    private static HashSet<string>? ReadNames(string atlas)
+    /// <summary>The atlas, read once a run; one that cannot be read is told once and stays null.</summary>
+    private static SpriteAtlas? Atlas(string path)
     {
-        try
+        lock (Atlases)
         {
-            if (!Resources.Exists(atlas, Resources.TextExtensions)) return null;
-            using var doc = System.Text.Json.JsonDocument.Parse(Resources.LoadText(atlas));
-            if (!doc.RootElement.TryGetProperty("sprites", out var sprites)) return null;
-            var set = new HashSet<string>(StringComparer.Ordinal);
-            if (sprites.ValueKind == System.Text.Json.JsonValueKind.Object)
-                foreach (var p in sprites.EnumerateObject()) set.Add(p.Name);
-            return set;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ResourceException or IOException)
-        {
-            return null;
+            if (Atlases.TryGetValue(path, out var known)) return known;
+            SpriteAtlas? atlas = null;
+            try { atlas = Resources.LoadSpriteAtlas(path); }
+            catch (ResourceException e) { Log.WarningOnce(e.Message); }
+            Atlases[path] = atlas;
+            return atlas;
         }
     }
 }

@@ -54,8 +54,9 @@ public static class FrameClips
                 }
             }
         }
-        catch (ResourceException e) { Log.Warning(e.Message); data = null; }
-        catch (JsonException e) { Log.Warning($"\"{path}\": {e.Message}"); data = null; }
+        // A clip asked for with several frame keys is one fault of its file: told once.
+        catch (ResourceException e) { Log.WarningOnce(e.Message); data = null; }
+        catch (JsonException e) { Log.WarningOnce($"\"{path}\": {Excerpt.OfJson(e)}"); data = null; }
         Cache[cacheKey] = data;
         return data;
     }

@@ -99,7 +99,8 @@ public sealed partial class GridManager
         try { map = TileMapHelp.loadMap(mapName, maxRow); }
         catch (Exception e) when (e is ResourceException or LevelMapException)
         {
-            Log.Error(e.Message);
+            // Every rebuild of the level (a reset, a fire) comes here again: told once.
+            Log.ErrorOnce(e.Message);
             map = itemmap = null;
             return;
         }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 using Tilepath.Engine;
 
@@ -18,9 +17,16 @@ public sealed class DataFolderInUseException : Exception
 
 /// <summary>
 /// One run of the game per data folder: two runs on one save would each overwrite the other's progress at
-/// their next save. The lock is an exclusive lock on a file of its own in the folder, held while the run
-/// lasts; the system lets go of it when the process ends, however it ends, so a crash never leaves the
-/// folder locked. Other files in the folder (the save, anything else kept there) are not locked.
+/// their next save. The lock is the runtime's exclusive open (<see cref="FileShare.None"/>) of a file of its
+/// own in the folder, held while the run lasts; on Linux and macOS that is an exclusive flock on the file,
+/// which the system lets go of when the process ends, however it ends, so a crash never leaves the folder
+/// locked. Other files in the folder (the save, anything else kept there) are not locked.
+/// <para>
+/// The file is opened for reading only: the lock needs no more, and every run can read the file whoever
+/// made it. Opened for writing, a lock file left by a run as root (its owner root, mode 0644) could not be
+/// opened by the runs of the folder's own user, and two of them played on side by side, each undoing the
+/// other's progress. A run as root and a run as the user lock the same file, and each turns the other away.
+/// </para>
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -30,8 +36,8 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(SafeFileHandle? handle) { this.handle = handle; }
 
-    /// <summary>Whether the lock is really held (false where the folder cannot be written at all: then
-    /// nothing can be saved either, so two runs cannot overwrite each other).</summary>
+    /// <summary>Whether the lock is really held (false only where nothing in the folder can be locked:
+    /// then nothing can be saved there either, as a rule, so two runs cannot overwrite each other).</summary>
     public bool Held => handle != null;
 
     /// <summary>Takes the folder for this run, creating it if needed. Throws
@@ -42,10 +48,8 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             folder = Path.GetFullPath(folder);
-            file = Path.Combine(folder, FileName);
-            // the folder is there (any run but the first on it): the lock is all there is to do
-            if (PosixLock.TryTake(file) is { } taken) return new DataFolderLock(taken);
             Directory.CreateDirectory(folder);
+            file = LockFile(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -53,9 +57,7 @@ public sealed class DataFolderLock : IDisposable
         }
         try
         {
-            // FileShare.None is an exclusive advisory lock on the file for as long as it stays open. A bare
-            // handle: nothing is read or written through it, and a stream's machinery costs the start time.
-            return new DataFolderLock(File.OpenHandle(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new DataFolderLock(File.OpenHandle(file, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
@@ -63,8 +65,34 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"could not lock the data folder {folder} ({e.Message}); another run on it would not be noticed");
+            Log.Warning($"could not lock the data folder {folder} ({GuardedFile.Explain(e, file, folder)}); another run on it would not be noticed");
             return new DataFolderLock(null);
+        }
+    }
+
+    /// <summary>The lock's stand-in, beside it, for when a folder that holds something is in its place.</summary>
+    public const string StandInName = FileName + ".file";
+
+    /// <summary>
+    /// The file to lock. The runtime cannot lock a folder, so a folder in the lock file's place is dealt
+    /// with first: an empty one is a leftover and goes, and the lock file is made in its place; one that
+    /// holds something is not the game's to remove, and the lock is taken on <see cref="StandInName"/> beside
+    /// it, which every run that finds the folder there locks too (a run as root as well as the user's).
+    /// </summary>
+    private static string LockFile(string folder)
+    {
+        var file = Path.Combine(folder, FileName);
+        if (GuardedFile.KindOf(file) != FileKind.Directory || GuardedFile.IsLink(file)) return file;
+        try
+        {
+            Directory.Delete(file);
+            return file;
+        }
+        // Not empty, or not ours to remove; or gone: another run made it its lock file meanwhile, and the
+        // file it is now is the one to lock.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return GuardedFile.KindOf(file) == FileKind.Directory ? Path.Combine(folder, StandInName) : file;
         }
     }
 
@@ -77,67 +105,5 @@ public sealed class DataFolderLock : IDisposable
     {
         handle?.Dispose();
         handle = null;
-    }
-}
-
-/// <summary>
-/// The lock as the runtime takes it on Linux for <see cref="FileShare.None"/> (the file opened or created
-/// read-write, then an exclusive, non-blocking flock on it), with the C library's own calls: the runtime's
-/// file classes, used for the first time at this point of a start, took 8 ms of it, before the window
-/// opens; this takes 1. Anything short of the lock taken (no such folder yet, the lock held elsewhere, a
-/// path that is not plain ASCII, an error) returns null, and the runtime's own way then does it again,
-/// with its own errors. The two locks are one: each turns the other away.
-/// </summary>
-internal static unsafe class PosixLock
-{
-    private const int O_RDWR = 0x2, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
-    private const int LOCK_EX = 2, LOCK_NB = 4;
-
-    private static delegate* unmanaged<byte*, int, int, int> open;
-    private static delegate* unmanaged<int, int, int> flock;
-    private static delegate* unmanaged<int, int> close;
-    private static int bound; // 0 not yet, 1 bound, -1 not here
-
-    public static SafeFileHandle? TryTake(string file)
-    {
-        if (!Bind()) return null;
-        // An ASCII path as it is (the runtime's encoder, used for the first time here, costs 3 ms); any
-        // other goes the runtime's way.
-        var path = file.Length < 1024 ? stackalloc byte[file.Length + 1] : new byte[file.Length + 1];
-        for (int i = 0; i < file.Length; i++)
-        {
-            char ch = file[i];
-            if (ch == 0 || ch > 0x7F) return null;
-            path[i] = (byte)ch;
-        }
-        path[file.Length] = 0;
-        int fd;
-        fixed (byte* p = path) fd = open(p, O_RDWR | O_CREAT | O_CLOEXEC, 438 /* 0666, less the umask */);
-        if (fd < 0) return null;
-        if (flock(fd, LOCK_EX | LOCK_NB) != 0)
-        {
-            close(fd);
-            return null;
-        }
-        return new SafeFileHandle(fd, ownsHandle: true);
-    }
-
-    private static bool Bind()
-    {
-        if (bound != 0) return bound > 0;
-        bound = -1;
-        // the flags' values are those of these processors' Linux
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64)
-            || !NativeLibrary.TryLoad("libc.so.6", out var libc))
-            return false;
-        if (!NativeLibrary.TryGetExport(libc, "open", out var o)
-            || !NativeLibrary.TryGetExport(libc, "flock", out var f)
-            || !NativeLibrary.TryGetExport(libc, "close", out var c))
-            return false;
-        open = (delegate* unmanaged<byte*, int, int, int>)o;
-        flock = (delegate* unmanaged<int, int, int>)f;
-        close = (delegate* unmanaged<int, int>)c;
-        bound = 1;
-        return true;
     }
 }

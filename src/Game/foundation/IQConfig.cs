@@ -43,7 +43,7 @@ public static class IQJsonFileManager
         var text = ContentText.Read(path, "IQ table");
         IQData? data;
         try { data = JsonSerializer.Deserialize<IQData>(text, GameJson.Content); }
-        catch (JsonException e) { throw ContentText.Malformed(path, "IQ table", e.Message, e); }
+        catch (JsonException e) { throw ContentText.Malformed(path, "IQ table", Excerpt.OfJson(e, text), e); }
         if (data?.infos == null) throw ContentText.Malformed(path, "IQ table", "no \"infos\" list", null);
         for (int i = 0; i < data.infos.Count; i++)
         {

@@ -1,7 +1,6 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Tilepath.Engine;
 
 namespace Tilepath;
@@ -10,8 +9,8 @@ namespace Tilepath;
 /// The save file "data.json" in the persistent data folder. Writes are atomic (a temporary file in the same
 /// folder, flushed, renamed over the old one, then the folder flushed), so a crash or a power loss mid-write
 /// leaves the previous save intact. A save file whose text cannot be parsed is moved aside rather than
-/// overwritten; one that cannot be read at all (an I/O error, no permission, not a regular file) is left as
-/// it is and nothing is written for the rest of the run.
+/// overwritten; one that cannot be read at all (an I/O error, no permission, not a regular file), or
+/// moved, is left as it is and nothing is written for the rest of the run.
 /// </summary>
 public static class JsonFileManager
 {
@@ -24,14 +23,14 @@ public static class JsonFileManager
     private static string? writesBlockedBy;
     private static string? lastWriteError;
     private static int writeCount;
-    // Made once, kept between saves: the file's path (for the folder it was made from), the temporary
-    // file's (for the target it was made from), the text's buffer and writer.
-    private static string? pathFolder, filePath, tmpTarget, tmpPath, tmpFolder;
-    private static ArrayBufferWriter<byte>? output;
-    private static Utf8JsonWriter? jsonWriter;
 
-    /// <summary>How a file is renamed; tests replace it to make the move fail.</summary>
-    internal static Action<string, string> moveFile = (from, to) => File.Move(from, to);
+    /// <summary>How the unreadable file is moved aside; tests replace it to make the move fail. A rename
+    /// and nothing else: the runtime's own move copies a file it cannot rename (an immutable one, one in a
+    /// sticky folder) before failing to delete it, which left one more copy at every start. The name moved
+    /// to is a new one, so overwriting never comes into it.</summary>
+    internal static Action<string, string> moveFile = MoveAside;
+
+    internal static void MoveAside(string from, string to) => File.Move(from, to, overwrite: true);
 
     /// <summary>How a file's text is read; tests replace it to make the read fail.</summary>
     internal static Func<string, string> readFile = ReadGuarded;
@@ -43,8 +42,7 @@ public static class JsonFileManager
         writesBlockedBy = null;
         lastWriteError = null;
         writeCount = 0;
-        pathFolder = filePath = tmpTarget = tmpPath = tmpFolder = null;
-        moveFile = (from, to) => File.Move(from, to);
+        moveFile = MoveAside;
         readFile = ReadGuarded;
     });
 
@@ -55,15 +53,7 @@ public static class JsonFileManager
         set => dataFolder = Path.GetFullPath(value);
     }
 
-    public static string path
-    {
-        get
-        {
-            var folder = DataFolder;
-            if (!ReferenceEquals(folder, pathFolder)) (pathFolder, filePath) = (folder, Path.Combine(folder, FileName));
-            return filePath!;
-        }
-    }
+    public static string path => Path.Combine(DataFolder, FileName);
 
     /// <summary>Files written so far this run (diagnostics and tests), the background writer's pending
     /// write included: it is waited for.</summary>
@@ -128,14 +118,14 @@ public static class JsonFileManager
         // A write still with the background writer goes first: an older record never lands over this one.
         waitForWrites();
         if (writesBlockedBy != null) return false;
-        ReadOnlyMemory<byte> bytes;
+        byte[] bytes;
         try { bytes = Serialize(build()); }
         catch (Exception e) when (IsSaveFailure(e))
         {
             Report(e, path, null);
             return false;
         }
-        return WriteFile(bytes.Span, DataFolder, path);
+        return WriteFile(bytes, DataFolder, path);
     }
 
     /// <summary>As <see cref="save(Func{SaveData})"/>, but only the record's bytes are made here: the file is
@@ -146,18 +136,18 @@ public static class JsonFileManager
     public static void saveInBackground(Func<SaveData> build)
     {
         if (writesBlockedBy != null) return;
-        ReadOnlyMemory<byte> bytes;
+        byte[] bytes;
         try { bytes = Serialize(build()); }
         catch (Exception e) when (IsSaveFailure(e))
         {
             Report(e, path, null);
             return;
         }
-        (writer ??= new SaveWriter()).Post(bytes.Span, DataFolder, path);
+        (writer ??= new SaveWriter()).Post(bytes, DataFolder, path);
     }
 
-    /// <summary>Starts the background writer (its thread and buffers) ahead of the first save it takes, so
-    /// that save's frame does not make them; the profile's load calls it.</summary>
+    /// <summary>Starts the background writer's thread ahead of the first save it takes, so that save's frame
+    /// does not make it; the profile's load calls it.</summary>
     public static void startWriter() => writer ??= new SaveWriter();
 
     /// <summary>Returns once the background writer has nothing left to write (at once when it has none).</summary>
@@ -173,10 +163,10 @@ public static class JsonFileManager
 
     internal static void MoveOver(string from, string to) => File.Move(from, to, overwrite: true);
 
-    /// <summary>Writes <paramref name="bytes"/> as the save file <paramref name="file"/> in
+    /// <summary>Writes <paramref name="bytes"/> and a newline as the save file <paramref name="file"/> in
     /// <paramref name="folder"/>: a temporary file beside it, flushed, renamed over it, the folder flushed.
     /// On the game's thread for a direct save, on the background writer's for the others, never both at once.</summary>
-    private static bool WriteFile(ReadOnlySpan<byte> bytes, string folder, string file)
+    private static bool WriteFile(byte[] bytes, string folder, string file)
     {
         string target = file;
         string? tmp = null;
@@ -185,10 +175,12 @@ public static class JsonFileManager
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             // A save kept elsewhere through a link stays there: the link is not replaced by a file.
             target = WriteTarget(file);
-            tmp = TempPathFor(target, out var tmpFolder);
-            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var tmpFolder = Path.GetDirectoryName(target)!;
+            tmp = target + ".tmp";
+            using (var handle = OpenTemporary(tmp))
             {
                 RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.Write(handle, "\n"u8, bytes.Length);
                 RandomAccess.FlushToDisk(handle);
             }
             replaceFile(tmp, target);
@@ -210,6 +202,25 @@ public static class JsonFileManager
         }
     }
 
+    /// <summary>The temporary file, made anew. A leftover in its place that cannot be written over (a
+    /// file this run may not write, an empty folder) is removed first; a folder that holds something is
+    /// not the game's to remove, and the save fails saying so, rather than "access denied" at every save.</summary>
+    private static SafeFileHandle OpenTemporary(string tmp)
+    {
+        try { return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None); }
+        catch (UnauthorizedAccessException) when (GuardedFile.KindOf(tmp) == FileKind.Directory && !GuardedFile.IsLink(tmp))
+        {
+            if (Directory.EnumerateFileSystemEntries(tmp).Any())
+                throw new IOException($"a folder that is not empty stands in the place of its temporary file {Path.GetFileName(tmp)}");
+            Directory.Delete(tmp);
+        }
+        catch (UnauthorizedAccessException) when (GuardedFile.KindOf(tmp) != FileKind.Missing || GuardedFile.IsLink(tmp))
+        {
+            File.Delete(tmp);
+        }
+        return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+    }
+
     private static readonly object ReportGate = new();
 
     private static void Report(Exception e, string target, string? tmp, string? folder = null)
@@ -226,18 +237,16 @@ public static class JsonFileManager
     private static SaveWriter? writer;
 
     /// <summary>
-    /// The background writer: one long-lived thread that writes the newest record posted to it. The game's
-    /// thread copies the record's bytes into the waiting buffer (kept between saves, grown when a record is
-    /// larger); the writer swaps it with the one it writes from, so a post never waits for the disk, and a
-    /// record posted while another is being written replaces any older one still waiting.
+    /// The background writer: one long-lived thread that writes the newest record posted to it, so a post
+    /// never waits for the disk, and a record posted while another is being written replaces any older one
+    /// still waiting.
     /// </summary>
     private sealed class SaveWriter
     {
         private readonly object gate = new();
-        private byte[] waiting = new byte[8192], writing = new byte[8192];
-        private int waitingLength;
+        private byte[]? waiting;
         private string? waitingFolder, waitingFile;
-        private bool hasWaiting, busy;
+        private bool busy;
 
         public SaveWriter()
         {
@@ -247,16 +256,13 @@ public static class JsonFileManager
             AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitIdle();
         }
 
-        public void Post(ReadOnlySpan<byte> bytes, string folder, string file)
+        public void Post(byte[] bytes, string folder, string file)
         {
             lock (gate)
             {
-                if (waiting.Length < bytes.Length) waiting = new byte[bytes.Length * 2];
-                bytes.CopyTo(waiting);
-                waitingLength = bytes.Length;
+                waiting = bytes;
                 waitingFolder = folder;
                 waitingFile = file;
-                hasWaiting = true;
                 Monitor.PulseAll(gate);
             }
         }
@@ -264,26 +270,25 @@ public static class JsonFileManager
         public void WaitIdle()
         {
             lock (gate)
-                while (hasWaiting || busy) Monitor.Wait(gate);
+                while (waiting != null || busy) Monitor.Wait(gate);
         }
 
         private void Run()
         {
             while (true)
             {
-                int length;
+                byte[] bytes;
                 string folder, file;
                 lock (gate)
                 {
-                    while (!hasWaiting) Monitor.Wait(gate);
-                    (waiting, writing) = (writing, waiting);
-                    length = waitingLength;
+                    while (waiting == null) Monitor.Wait(gate);
+                    bytes = waiting;
                     folder = waitingFolder!;
                     file = waitingFile!;
-                    hasWaiting = false;
+                    waiting = null;
                     busy = true;
                 }
-                try { WriteFile(new ReadOnlySpan<byte>(writing, 0, length), folder, file); }
+                try { WriteFile(bytes, folder, file); }
                 catch (Exception e)
                 {
                     // Never lose the writer to a fault WriteFile does not expect: told, and the next save tries again.
@@ -301,42 +306,8 @@ public static class JsonFileManager
         }
     }
 
-    /// <summary>The record's text and its newline, in the buffer kept between saves (valid until the next):
-    /// the bytes <see cref="serialize"/> makes, with one newline.</summary>
-    private static ReadOnlyMemory<byte> Serialize(SaveData data)
-    {
-        var buffer = output ??= new ArrayBufferWriter<byte>(8192);
-        buffer.ResetWrittenCount();
-        // The writer the serializer would make for these options, kept.
-        var w = jsonWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions
-        {
-            Encoder = GameJson.Save.Encoder,
-            Indented = GameJson.Save.WriteIndented,
-            IndentCharacter = GameJson.Save.IndentCharacter,
-            IndentSize = GameJson.Save.IndentSize,
-            NewLine = GameJson.Save.NewLine,
-            MaxDepth = GameJson.Save.MaxDepth,
-            SkipValidation = true,
-        });
-        w.Reset(buffer);
-        data.WriteTo(w);
-        w.Flush();
-        buffer.Write("\n"u8);
-        return buffer.WrittenMemory;
-    }
-
-    /// <summary>The temporary file beside <paramref name="target"/> and their folder, made once per target.</summary>
-    private static string TempPathFor(string target, out string folder)
-    {
-        if (!ReferenceEquals(target, tmpTarget))
-        {
-            tmpFolder = Path.GetDirectoryName(target)!;
-            tmpPath = Path.Combine(tmpFolder, Path.GetFileName(target) + ".tmp");
-            tmpTarget = target;
-        }
-        folder = tmpFolder!;
-        return tmpPath!;
-    }
+    /// <summary>The record's text (<see cref="serialize"/>) in UTF-8; the file is that and one newline.</summary>
+    private static byte[] Serialize(SaveData data) => JsonSerializer.SerializeToUtf8Bytes(data, GameJson.Save);
 
     private static string WriteTarget(string p)
     {
@@ -362,7 +333,8 @@ public static class JsonFileManager
     }
 
     /// <summary>Moves an unreadable save file to "data.json.bad-&lt;timestamp&gt;" so that the fresh profile's
-    /// saves do not destroy it. If it cannot be moved, saving is switched off for this run.</summary>
+    /// saves do not destroy it. If it cannot be moved, it stays where it is, no copy is made, and saving is
+    /// switched off for this run.</summary>
     public static string? setAside(string reason)
     {
         var p = path;
@@ -373,13 +345,13 @@ public static class JsonFileManager
         try
         {
             moveFile(p, target);
-            Log.Warning($"save file {p} is unreadable ({reason}); kept as {Path.GetFileName(target)}, starting a fresh profile");
+            Log.Warning($"save file {GuardedFile.ShortPath(p)} is unreadable ({reason}); kept as {Path.GetFileName(target)}, starting a fresh profile");
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             writesBlockedBy = e.Message;
-            Log.Error($"save file {p} is unreadable ({reason}) and could not be moved aside ({e.Message}); "
+            Log.Error($"save file {GuardedFile.ShortPath(p)} is unreadable ({reason}) and could not be moved aside ({GuardedFile.Explain(e, p, target)}); "
                       + "starting a fresh profile without saving");
             return null;
         }

@@ -42,7 +42,7 @@ public static class MapJsonFileManager
         var text = ContentText.Read(path, "level catalogue");
         MapData? data;
         try { data = JsonSerializer.Deserialize<MapData>(text, GameJson.Content); }
-        catch (JsonException e) { throw ContentText.Malformed(path, "level catalogue", e.Message, e); }
+        catch (JsonException e) { throw ContentText.Malformed(path, "level catalogue", Excerpt.OfJson(e, text), e); }
         if (data?.maps == null) throw ContentText.Malformed(path, "level catalogue", "no \"maps\" list", null);
         if (data.maps.Count == 0)
             throw new FatalStartupException($"\"{path}\": the level catalogue lists no level");

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Tilepath;
@@ -25,42 +24,6 @@ public sealed class SaveData
     [JsonPropertyOrder(12)] public int firstDayPlayTotalTime;
     [JsonPropertyOrder(13)] public int firstDayPlayTotalTimeStatus;
     [JsonPropertyOrder(14)] public float IQScore;
-
-    /// <summary>Writes the record as the serializer does with the save's options (the same keys, order and
-    /// numbers, a non-finite float refused alike), without the serializer's own few hundred bytes of
-    /// garbage: the first day's clock saves every few seconds. A test holds the two to the same bytes.</summary>
-    internal void WriteTo(Utf8JsonWriter w)
-    {
-        w.WriteStartObject();
-        w.WriteBoolean("volume", volume);
-        w.WriteNumber("level", level);
-        w.WritePropertyName("levelInfoList");
-        if (levelInfoList == null) w.WriteNullValue();
-        else
-        {
-            w.WriteStartArray();
-            for (int i = 0; i < levelInfoList.Count; i++)
-            {
-                if (levelInfoList[i] is { } text) w.WriteStringValue(text);
-                else w.WriteNullValue();
-            }
-            w.WriteEndArray();
-        }
-        w.WriteNumber("adPlan", adPlan);
-        w.WriteNumber("gamePlan", gamePlan);
-        w.WriteNumber("Year", Year);
-        w.WriteNumber("Month", Month);
-        w.WriteNumber("Day", Day);
-        w.WriteNumber("Hour", Hour);
-        w.WriteNumber("Minute", Minute);
-        w.WriteNumber("Second", Second);
-        w.WriteNumber("secondLogin", secondLogin);
-        w.WriteNumber("firstDayPlayTotalTime", firstDayPlayTotalTime);
-        w.WriteNumber("firstDayPlayTotalTimeStatus", firstDayPlayTotalTimeStatus);
-        w.WritePropertyName("IQScore");
-        FiniteFloatConverter.WriteFinite(w, IQScore);
-        w.WriteEndObject();
-    }
 
     /// <summary>The file's keys in their written order.</summary>
     public static readonly string[] Keys =

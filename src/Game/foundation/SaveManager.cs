@@ -16,58 +16,31 @@ public static class SaveManager
 
     private static readonly Func<SaveData> Build = () => snapshot(Player.Instance);
 
-    // The record written is filled anew at each save (saves come every few seconds of play), and a level
-    // record's text is made again only when one of its values changed.
-    private static readonly SaveData record = new();
-    private static readonly List<RecordText> recordTexts = new();
-
-    private readonly record struct RecordText(LevelInfo Info, int Star, int Level, bool Play, int IQScore, int ExtraIQScore,
-        int ThroughTime, string Text)
-    {
-        public static RecordText Of(LevelInfo i, string text) => new(i, i.star, i.level, i.play, Bits(i.IQScore),
-            Bits(i.extraIQScore), Bits(i.throughTime), text);
-
-        public bool Matches(LevelInfo i) => ReferenceEquals(Info, i) && Star == i.star && Level == i.level && Play == i.play
-            && IQScore == Bits(i.IQScore) && ExtraIQScore == Bits(i.extraIQScore) && ThroughTime == Bits(i.throughTime);
-
-        private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
-    }
-
     /// <summary>The profile as the save file's record. A frontier and records beyond the catalogue are
     /// written as they were read: a smaller catalogue (an older or damaged asset folder) ignores them in
     /// play but never destroys them.</summary>
     private static SaveData snapshot(Player p)
     {
-        var data = record;
-        data.volume = p.volume;
-        data.level = Math.Max(1, p.level);
-        data.adPlan = (int)p.adPlan;
-        data.gamePlan = (int)p.gamePlan;
         var t = p.firstLoginTimeInfo;
-        data.Year = t?.Year ?? 0;
-        data.Month = t?.Month ?? 0;
-        data.Day = t?.Day ?? 0;
-        data.Hour = t?.Hour ?? 0;
-        data.Minute = t?.Minute ?? 0;
-        data.Second = t?.Second ?? 0;
-        data.firstDayPlayTotalTime = p.firstDayPlayTotalTime;
-        data.secondLogin = p.secondLogin;
-        data.firstDayPlayTotalTimeStatus = (int)p.firstDayPlayTotalTimeStatus;
-        data.IQScore = p.IQScore;
-        var list = data.levelInfoList ??= new List<string?>();
-        list.Clear();
-        var infos = p.levelInfoList;
-        for (int i = 0; i < infos.Count; i++)
+        var data = new SaveData
         {
-            var info = infos[i];
-            if (i < recordTexts.Count && recordTexts[i].Matches(info)) { list.Add(recordTexts[i].Text); continue; }
-            var text = JsonSerializer.Serialize(info, GameJson.Save);
-            var entry = RecordText.Of(info, text);
-            if (i < recordTexts.Count) recordTexts[i] = entry;
-            else recordTexts.Add(entry);
-            list.Add(text);
-        }
-        if (recordTexts.Count > infos.Count) recordTexts.RemoveRange(infos.Count, recordTexts.Count - infos.Count);
+            volume = p.volume,
+            level = Math.Max(1, p.level),
+            adPlan = (int)p.adPlan,
+            gamePlan = (int)p.gamePlan,
+            Year = t?.Year ?? 0,
+            Month = t?.Month ?? 0,
+            Day = t?.Day ?? 0,
+            Hour = t?.Hour ?? 0,
+            Minute = t?.Minute ?? 0,
+            Second = t?.Second ?? 0,
+            firstDayPlayTotalTime = p.firstDayPlayTotalTime,
+            secondLogin = p.secondLogin,
+            firstDayPlayTotalTimeStatus = (int)p.firstDayPlayTotalTimeStatus,
+            IQScore = p.IQScore,
+            levelInfoList = new List<string?>(p.levelInfoList.Count),
+        };
+        foreach (var info in p.levelInfoList) data.levelInfoList.Add(JsonSerializer.Serialize(info, GameJson.Save));
         return data;
     }
 
@@ -92,21 +65,26 @@ public static class SaveManager
 
         SaveData data;
         var records = new List<LevelInfo>();
-        try
-        {
-            data = JsonFileManager.parse(text);
-            foreach (var recordText in data.levelInfoList ?? new List<string?>())
-            {
-                if (recordText == null) throw new JsonException("a level record is null");
-                var info = JsonSerializer.Deserialize<LevelInfo>(recordText, GameJson.Save)
-                           ?? throw new JsonException("a level record is null");
-                records.Add(info);
-            }
-        }
+        try { data = JsonFileManager.parse(text); }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            JsonFileManager.setAside(e.Message);
+            JsonFileManager.setAside(Reason(e, text));
             return;
+        }
+        var recordTexts = data.levelInfoList ?? new List<string?>();
+        for (int i = 0; i < recordTexts.Count; i++)
+        {
+            // A record's place is told within its own text, which the file holds as one string.
+            try
+            {
+                var info = recordTexts[i] is { } recordText ? JsonSerializer.Deserialize<LevelInfo>(recordText, GameJson.Save) : null;
+                records.Add(info ?? throw new JsonException("it is null"));
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException)
+            {
+                JsonFileManager.setAside(FormattableString.Invariant($"level record {i + 1}, {Reason(e, recordTexts[i])}"));
+                return;
+            }
         }
 
         var p = Player.Instance;
@@ -129,6 +107,10 @@ public static class SaveManager
         p.secondLogin = data.secondLogin;
         p.levelInfoList = RepairRecords(records, max);
     }
+
+    /// <summary>Why a text does not parse, in one short line that names the place.</summary>
+    private static string Reason(Exception e, string? text) =>
+        e is JsonException json ? Excerpt.OfJson(json, text) : Excerpt.Of(e.Message, Excerpt.MaxReason);
 
     /// <summary>Drops records of levels below 1, brings stars into 0..3 and merges records of the same level
     /// (higher stars, the first record's time and the rest), keeping first-passed order. Records beyond the

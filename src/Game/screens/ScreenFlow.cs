@@ -40,7 +40,7 @@ public static class LevelStart
     private static void Build(Action build)
     {
         try { build(); }
-        catch (Exception e) when (e is ResourceException or Board.Rules.LevelMapException) { Log.Error(e.Message); }
+        catch (Exception e) when (e is ResourceException or Board.Rules.LevelMapException) { Log.ErrorOnce(e.Message); }
     }
 
     /// <summary>Release runs: the mission-begin record and "LevelStart" with the level's name.</summary>

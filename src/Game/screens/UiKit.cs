@@ -10,7 +10,6 @@ public static class UiArt
     public const string AtlasPath = "Art/ui";
     private static SpriteAtlas? atlas;
     private static bool tried;
-    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
 
     static UiArt() => Runtime.OnReset(() => { atlas = null; tried = false; });
 
@@ -27,10 +26,10 @@ public static class UiArt
         {
             tried = true;
             try { atlas = Resources.LoadSpriteAtlas(AtlasPath); }
-            catch (ResourceException e) { Log.Warning(e.Message); }
+            catch (ResourceException e) { Log.WarningOnce(e.Message); }
         }
         if (atlas != null && atlas.TryGetSprite(name, out var s)) return s;
-        if (warn && atlas != null && Warned.Add(name)) Log.Warning($"UI sprite \"{name}\" is missing from {AtlasPath}");
+        if (warn && atlas != null) Log.WarningOnce($"UI sprite \"{name}\" is missing from {AtlasPath}");
         return null;
     }
 
@@ -40,7 +39,7 @@ public static class UiArt
         try { return Resources.LoadSpriteAtlas(atlasPath).TryGetSprite(spriteName, out var s) ? s : null; }
         catch (ResourceException e)
         {
-            if (Warned.Add(atlasPath)) Log.Warning(e.Message);
+            Log.WarningOnce(e.Message);
             return null;
         }
     }

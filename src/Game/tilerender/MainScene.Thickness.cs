@@ -131,7 +131,18 @@ public sealed partial class MainScene
         fiveVShadow = Fill(ThicknessKeys.shadowTableName(5, true), 5);
     }
 
+    // A board with no source list at all has no face art, which was told once where the art is read:
+    // its empty rows are not told again, one by one.
     private List<List<Sprite?>> Fill(string tableName, int n) =>
         ShadowRules.fillTable<Sprite>(tableName, n,
-            row1 => thicknessSourceLists.GetValueOrDefault(ThicknessKeys.sourceListName(tableName, row1)));
+            row1 => thicknessSourceLists.GetValueOrDefault(ThicknessKeys.sourceListName(tableName, row1)),
+            warn: HasSourceLists(n));
+
+    private bool HasSourceLists(int n)
+    {
+        foreach (var table in ThicknessKeys.tableNames(n))
+            for (int r = 1; r <= n; r++)
+                if (thicknessSourceLists.ContainsKey(ThicknessKeys.sourceListName(table, r))) return true;
+        return false;
+    }
 }

@@ -45,9 +45,10 @@ public static class ShadowRules
     /// Fills a table from its numbered source lists: row r gets elements 0 to N − 1 of source list r + 1
     /// (<paramref name="sourceOf"/> is asked with 1..N). Elements past the first N are ignored. A list that
     /// is missing or holds fewer than N entries leaves the rest of its row empty and is reported with one
-    /// warning, so a slip in the art data shows as a blank face rather than a crash at start.
+    /// warning, so a slip in the art data shows as a blank face rather than a crash at start (unless
+    /// <paramref name="warn"/> is false: the cause was told already).
     /// </summary>
-    public static List<List<T?>> fillTable<T>(string tableName, int n, Func<int, IReadOnlyList<T?>?> sourceOf)
+    public static List<List<T?>> fillTable<T>(string tableName, int n, Func<int, IReadOnlyList<T?>?> sourceOf, bool warn = true)
         where T : class
     {
         var table = newTable<T>(n);
@@ -58,7 +59,7 @@ public static class ShadowRules
             int have = source == null ? 0 : Math.Min(source.Count, n);
             for (int c = 0; c < have; c++) row.Add(source![c]);
             for (int c = have; c < n; c++) row.Add(null);
-            if (have < n)
+            if (have < n && warn)
             {
                 var listName = ThicknessKeys.sourceListName(tableName, r + 1);
                 Log.Warning(source == null

@@ -50,7 +50,7 @@ public static class ThicknessArt
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw Malformed(e.Message); }
+        catch (JsonException e) { throw Malformed(Excerpt.OfJson(e, json)); }
         try
         {
             CheckShape(doc.RootElement);
@@ -113,14 +113,39 @@ public static class ThicknessArt
     {
         var faces = Atlas(board, "faceAtlas");
         var shadows = Atlas(board, "shadowAtlas");
+        var missing = new Missing();
         if (board.TryGetProperty("faces", out var grids) && grids.ValueKind == JsonValueKind.Object)
         {
             for (int i = 0; i < ThicknessKeys.SideFaceTableCount; i++)
                 if (grids.TryGetProperty(ThicknessKeys.SideFaceKeys[i], out var grid))
-                    SupplyTable(ThicknessKeys.sideFaceTableName(n, i), grid, faces, into);
+                    SupplyTable(ThicknessKeys.sideFaceTableName(n, i), grid, faces, into, missing);
         }
-        if (board.TryGetProperty("shadowH", out var h)) SupplyTable(ThicknessKeys.shadowTableName(n, false), h, shadows, into);
-        if (board.TryGetProperty("shadowV", out var v)) SupplyTable(ThicknessKeys.shadowTableName(n, true), v, shadows, into);
+        missing.Tell(faces);
+        if (board.TryGetProperty("shadowH", out var h)) SupplyTable(ThicknessKeys.shadowTableName(n, false), h, shadows, into, missing);
+        if (board.TryGetProperty("shadowV", out var v)) SupplyTable(ThicknessKeys.shadowTableName(n, true), v, shadows, into, missing);
+        missing.Tell(shadows);
+    }
+
+    /// <summary>The sprites a board's tables name that its atlas lacks: told as one warning per atlas (an
+    /// atlas of the wrong board lacks every one, some 400 names).</summary>
+    private sealed class Missing
+    {
+        private int count;
+        private string first = "";
+
+        public void Add(string name, string table)
+        {
+            if (count++ == 0) first = $"\"{Excerpt.Of(name)}\" for {table}";
+        }
+
+        public void Tell(SpriteAtlas? atlas)
+        {
+            if (count > 0 && atlas != null)
+                Log.Warning(count == 1
+                    ? $"face art: no sprite {first} in \"{atlas.Path}\""
+                    : $"face art: {count} sprites named in \"{TablesPath}\" are not in \"{atlas.Path}\", the first {first}");
+            count = 0;
+        }
     }
 
     private static SpriteAtlas? Atlas(JsonElement board, string field)
@@ -130,12 +155,14 @@ public static class ThicknessArt
         try { return Resources.LoadSpriteAtlas(path); }
         catch (ResourceException e)
         {
-            Log.Warning(e.Message);
+            // Both boards may name the same atlas: its fault is one warning.
+            Log.WarningOnce(e.Message);
             return null;
         }
     }
 
-    private static void SupplyTable(string table, JsonElement grid, SpriteAtlas? atlas, Dictionary<string, List<Sprite?>> into)
+    private static void SupplyTable(string table, JsonElement grid, SpriteAtlas? atlas, Dictionary<string, List<Sprite?>> into,
+        Missing missing)
     {
         if (grid.ValueKind != JsonValueKind.Array) return;
         int r = 0;
@@ -149,8 +176,7 @@ public static class ThicknessArt
                 {
                     var name = cell.ValueKind == JsonValueKind.String ? cell.GetString() : null;
                     Sprite? sprite = null;
-                    if (!string.IsNullOrEmpty(name) && atlas != null && !atlas.TryGetSprite(name, out sprite))
-                        Log.Warning($"face art: no sprite \"{name}\" in \"{atlas.Path}\" for {table}");
+                    if (!string.IsNullOrEmpty(name) && atlas != null && !atlas.TryGetSprite(name, out sprite)) missing.Add(name, table);
                     list.Add(sprite);
                 }
             }

@@ -6,7 +6,8 @@ namespace Tilepath.Tests.Board;
 
 /// <summary>
 /// A level map that cannot be read or used, met in play: the run goes on with an empty board and one error
-/// line naming the map, whichever build meets it (the level start, or the rebuild after a fire).
+/// line naming the map, whichever build meets it first (the level start, or the rebuild after a fire), and
+/// none at the builds after.
 /// </summary>
 public sealed class BrokenMapInPlayTests
 {
@@ -37,10 +38,10 @@ public sealed class BrokenMapInPlayTests
         Assert.Contains(MapOne, line);
         Assert.Contains(reason, line);
 
-        // The rebuild a fire failure asks for meets the same map the same way.
+        // The rebuild a fire failure asks for meets the same map the same way; its fault was told already.
         board.reset();
         fx.Run(0.5f);
-        Assert.Equal(2, fx.Foundation.Lines.Count(l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(MapOne)));
+        Assert.Single(fx.Foundation.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
         Assert.All(board.GridArr, row => Assert.All(row, cell => Assert.Null(cell)));
     }
 }

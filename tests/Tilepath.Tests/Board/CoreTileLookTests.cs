@@ -27,14 +27,17 @@ public class CoreTileLookTests
     }
 
     [Fact]
-    public void WithoutArtTilesArePlaceholdersWithOneWarning()
+    public void WithoutArtTilesArePlaceholdersWithOneWarningForTheAtlas()
     {
         using var f = new CoreBoardFixture();
         f.AddLevel(CoreMaps.Four);
         f.Start();
         f.Play(1);
         f.Play(1);
-        Assert.Single(f.Lines, l => l.StartsWith("warning: tile art", StringComparison.Ordinal));
+        // No art at all here: each missing file is told once, not once per tile or sprite.
+        var warnings = f.Lines.Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warnings.Distinct().Count(), warnings.Count);
+        Assert.Single(warnings, l => l.StartsWith("warning: resource \"Art/tiles\"", StringComparison.Ordinal));
         Assert.All(f.Board.tilesInTable(), t => Assert.NotNull(t.transform.Find("view")!.gameObject.GetComponent<PlaceholderTileView>()));
         // A bridge's placeholder plank turns with it.
         var bridge = f.Tile(2, 0);

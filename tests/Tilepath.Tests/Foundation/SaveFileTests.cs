@@ -46,14 +46,15 @@ public sealed class SaveFileTests : IDisposable
         Assert.True(made < 2 * file + 4096, $"a save of a {file} B file made {made} B");
     }
 
-    /// <summary>The first day's clock saves every few seconds with nothing else changed: such a save keeps
-    /// the level records' texts, the paths, the text's buffer and writer of the one before, and makes little
-    /// more than the file's handle. Counted in bytes, warm.</summary>
+    /// <summary>The first day's clock saves every few seconds with nothing else changed: such a save, of a
+    /// profile that has passed every level, stays within a budget no player could notice at one save every
+    /// 5 s (a few copies of the file: the records' texts, the file's text and its bytes), well under the
+    /// frame budget of 1 KB a frame averaged over those seconds. Counted in bytes, warm.</summary>
     [Fact]
-    public void ASaveWithTheRecordsUnchangedMakesNextToNoGarbage()
+    public void ASaveWithTheRecordsUnchangedStaysWithinItsBudget()
     {
         var p = Player.Instance;
-        for (int level = 1; level <= 10; level++) p.levelInfoList.Add(new LevelInfo(level, level % 4, IQScore: 0.1f * level, throughTime: level));
+        for (int level = 1; level <= 549; level++) p.levelInfoList.Add(new LevelInfo(level, level % 4, IQScore: 0.1f * level, throughTime: level));
         SaveManager.save();
         SaveManager.save();
         var before = File.ReadAllBytes(fx.SavePath);
@@ -61,17 +62,19 @@ public sealed class SaveFileTests : IDisposable
         long start = GC.GetAllocatedBytesForCurrentThread();
         SaveManager.save();
         long made = GC.GetAllocatedBytesForCurrentThread() - start;
-        Assert.True(made <= 128, $"a save with its records unchanged made {made} B");
+        long framesBetweenSaves = 5 * 120;
+        Assert.True(made <= 6 * before.Length + 16 * 1024, $"a save of a {before.Length} B file made {made} B");
+        Assert.True(made / framesBetweenSaves <= 1024, $"{made} B every 5 s is {made / framesBetweenSaves} B a frame");
         Assert.Contains("\"firstDayPlayTotalTime\": " + p.firstDayPlayTotalTime, File.ReadAllText(fx.SavePath));
         Assert.Equal(before.Length, new FileInfo(fx.SavePath).Length);
     }
 
-    /// <summary>The save writes its record by hand: the file is byte for byte what the serializer makes of
-    /// the same record with the save's options, and one newline, over records of every shape (no list,
-    /// null texts, texts that need escaping, floats from the smallest to the largest, negative zero,
-    /// extreme integers); a float that is not a number fails the save alike and leaves the file as it was.</summary>
+    /// <summary>The file is byte for byte what the serializer makes of the record with the save's options,
+    /// and one newline, over records of every shape (no list, null texts, texts that need escaping, floats
+    /// from the smallest to the largest, negative zero, extreme integers); a float that is not a number
+    /// fails the save and leaves the file as it was.</summary>
     [Fact]
-    public void TheHandWrittenRecordIsTheSerializersBytes()
+    public void TheFileIsTheSerializersBytes()
     {
         var records = new List<SaveData>
         {
@@ -107,11 +110,11 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(JsonSerializer.SerializeToUtf8Bytes(records[3], GameJson.Save).Concat("\n"u8.ToArray()), File.ReadAllBytes(fx.SavePath));
     }
 
-    /// <summary>A record's kept text is never written once the record changed: changed in place, replaced by
+    /// <summary>A record's old text is never written once the record changed: changed in place, replaced by
     /// another, removed, or moved to another place in the list. Each save's file is what the serializer
     /// writes for the profile as it is then.</summary>
     [Fact]
-    public void AKeptRecordTextIsNeverWrittenForAChangedRecord()
+    public void AnOldRecordTextIsNeverWrittenForAChangedRecord()
     {
         var p = Player.Instance;
         for (int level = 1; level <= 4; level++) p.levelInfoList.Add(new LevelInfo(level, 1, IQScore: 0.5f, throughTime: 3f));
@@ -281,6 +284,43 @@ public sealed class SaveFileTests : IDisposable
         _ = Player.Instance;
         var names = Directory.GetFiles(fx.DataDir, "data.json.bad-*").Select(File.ReadAllText).Order().ToArray();
         Assert.Equal(new[] { "first", "second" }, names);
+    }
+
+    /// <summary>A leftover in the temporary file's place (a run that died mid-save, a hand that made a
+    /// folder there): a file or an empty folder is cleared and the save lands; a folder that holds
+    /// something is kept, and the save says that it is in the way, once, rather than "access denied" at
+    /// every save of every run.</summary>
+    [Theory]
+    [InlineData("a file", true)]
+    [InlineData("an empty folder", true)]
+    [InlineData("a folder holding a file", false)]
+    public void ALeftoverInTheTemporaryFilesPlaceIsClearedOrNamed(string what, bool saves)
+    {
+        var tmp = fx.SavePath + ".tmp";
+        Directory.CreateDirectory(fx.DataDir);
+        switch (what)
+        {
+            case "a file": File.WriteAllText(tmp, "half a save"); break;
+            case "an empty folder": Directory.CreateDirectory(tmp); break;
+            default: FileStandIns.Make(tmp, FileStandIns.Folder); break;
+        }
+        var p = Player.Instance;
+        p.setVolume(false);
+        p.setVolume(true);
+
+        var told = fx.LinesMatching("warning: could not save the profile");
+        if (saves)
+        {
+            Assert.Empty(told);
+            Assert.Equal(5, JsonFileManager.WriteCount);
+            Assert.False(Directory.Exists(tmp) || File.Exists(tmp));
+        }
+        else
+        {
+            Assert.Equal(0, JsonFileManager.WriteCount);
+            Assert.Contains("a folder that is not empty stands in the place of its temporary file data.json.tmp", Assert.Single(told));
+            Assert.True(Directory.Exists(Path.Combine(tmp, "inside")));
+        }
     }
 
     public static IEnumerable<object[]> UnwritableValues() => new[]
@@ -494,6 +534,39 @@ public sealed class SaveFileAsideFailureTests : IDisposable
         Assert.NotEqual(ADPlan.Non, p.adPlan);
         p.setVolume(false);
         Assert.Equal("garbage", File.ReadAllText(fx.SavePath));
+    }
+}
+
+/// <summary>
+/// An unparsable save that cannot be moved aside (here immutable: not even root may rename, link or
+/// delete it) is left as it is at every start, and no copy of it is left beside it: the runtime's own
+/// move copied it before failing to delete it, one more "data.json.bad-" copy a start.
+/// </summary>
+public sealed class ImmutableSaveFileTests : IDisposable
+{
+    private readonly FoundationFixture fx = new();
+
+    public void Dispose()
+    {
+        Immutable.Set(fx.SavePath, false);
+        fx.Dispose();
+    }
+
+    [RootFact]
+    public void AnUnparsableSaveThatCannotBeMovedLeavesNoCopies()
+    {
+        fx.WriteSave("{\"volume\": tx}");
+        Assert.True(Immutable.Set(fx.SavePath, true), "chattr +i is not available here");
+        for (int start = 0; start < 3; start++)
+        {
+            fx.Now = fx.Now.AddSeconds(5);
+            fx.Fresh();
+            _ = Player.Instance;
+            Assert.True(JsonFileManager.WritesBlocked);
+        }
+        Assert.Equal(new[] { "data.json" }, Directory.GetFileSystemEntries(fx.DataDir).Select(Path.GetFileName));
+        Assert.Equal("{\"volume\": tx}", File.ReadAllText(fx.SavePath));
+        Assert.Equal(3, fx.LinesMatching("error: save file").Count);
     }
 }
 

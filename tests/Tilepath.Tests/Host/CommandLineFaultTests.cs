@@ -50,26 +50,8 @@ public class CommandLineFaultTests
 
     /// <summary>The game's assets seen through links, except <paramref name="file"/>, which is a named pipe
     /// of its own (no writer ever comes).</summary>
-    private static string AssetsWithAPipeAt(string file)
-    {
-        var real = Acceptance.JourneyLayout.AssetsDir;
-        var root = Path.Combine(TempDir(), "assets");
-        void Mirror(string from, string to, string rest)
-        {
-            Directory.CreateDirectory(to);
-            var first = rest.Split('/')[0];
-            foreach (var entry in Directory.EnumerateFileSystemEntries(from))
-            {
-                var name = Path.GetFileName(entry);
-                var target = Path.Combine(to, name);
-                if (name != first) File.CreateSymbolicLink(target, entry);
-                else if (rest.Contains('/')) Mirror(entry, target, rest[(first.Length + 1)..]);
-                else FileStandIns.Make(target, FileStandIns.Pipe);
-            }
-        }
-        Mirror(real, root, file);
-        return root;
-    }
+    private static string AssetsWithAPipeAt(string file) =>
+        MirroredAssets.With(TempDir(), file, path => FileStandIns.Make(path, FileStandIns.Pipe));
 
     [Theory]
     [InlineData("Data/Map.json", "Data/Map")]
@@ -205,6 +187,72 @@ public class CommandLineFaultTests
         }
         var (again, _, err) = AppRun.Run(false, "--headless", "--frames", "5", "--data-dir", data);
         Assert.True(again == 0, err);
+    }
+
+    /// <summary>
+    /// A run as root left the lock file in an ordinary user's data folder (root's, mode 0644), and that
+    /// user runs the game twice: the second run is turned away in one line, having written nothing, and
+    /// the first run's progress is what the folder keeps. (With the lock file opened for writing, both
+    /// runs played unlocked and the first run's next save undid the second's progress.)
+    /// </summary>
+    [RootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ALockFileLeftByRootStillTurnsTheUsersSecondRunAway()
+    {
+        var dir = TempDir();
+        File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var save = Path.Combine(data, "data.json");
+        // A profile first started long ago: past its first day, a run saves only as it starts.
+        File.WriteAllText(save, Foundation.FoundationFixture.SaveJson(new { Year = 2020, adPlan = 2 }));
+        Chown("nobody", data, save);
+        var lockFile = Path.Combine(data, "tilepath.lock");
+        File.WriteAllText(lockFile, "");
+        File.SetUnixFileMode(lockFile, (UnixFileMode)0b110_100_100);
+
+        ProcessStartInfo AsNobody(params string[] args)
+        {
+            var psi = new ProcessStartInfo("runuser") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-u", "nobody", "--", "dotnet", AppRun.AppDll }.Concat(args)) psi.ArgumentList.Add(a);
+            return psi;
+        }
+        // The first run unlocks levels 1 to 7 as it starts (a debug run: it sends no analytics).
+        using var first = Process.Start(AsNobody("--headless", "--debug", "--unlock", "7", "--data-dir", data))!;
+        try
+        {
+            var ready = Stopwatch.StartNew();
+            while (!File.ReadAllText(save).Contains("\"level\": 7,") && ready.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
+                Thread.Sleep(50);
+            Thread.Sleep(300);
+            var progress = File.ReadAllBytes(save);
+            Assert.Contains("\"level\": 7,", System.Text.Encoding.UTF8.GetString(progress));
+
+            using var second = Process.Start(AsNobody("--headless", "--frames", "600", "--data-dir", data))!;
+            var stdout = second.StandardOutput.ReadToEndAsync();
+            var stderr = second.StandardError.ReadToEnd();
+            Assert.True(second.WaitForExit(120_000));
+            Assert.True(second.ExitCode == 1, $"exit {second.ExitCode}\n{stdout.Result}\n{stderr}");
+            Assert.Contains("in use by another Tilepath run", Assert.Single(Lines(stderr)));
+            Assert.Equal(progress, File.ReadAllBytes(save));
+            Assert.False(File.Exists(Path.Combine(data, "analytics.jsonl")), "the second run sent analytics");
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        using var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(save));
+        Assert.Equal(7, kept.RootElement.GetProperty("level").GetInt32());
+        Assert.Equal(7, kept.RootElement.GetProperty("levelInfoList").GetArrayLength());
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static void Chown(string user, params string[] paths)
+    {
+        using var p = Process.Start("chown", new[] { user }.Concat(paths))!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     [Fact]

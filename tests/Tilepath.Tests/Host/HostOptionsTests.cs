@@ -29,6 +29,20 @@ public class HostOptionsTests
         Assert.Equal(2, HostProgram.Run(args));
     }
 
+    /// <summary>A value a command line quotes back is a fragment, however long the value.</summary>
+    [Theory]
+    [InlineData("--device")]
+    [InlineData("--adverts")]
+    [InlineData("--frames")]
+    [InlineData("--screenshot")]
+    public void ABadValueIsQuotedAsAFragment(string option)
+    {
+        var value = new string('w', 4000) + "\n" + new string('w', 4000);
+        var e = Assert.Throws<UsageException>(() => HostOptions.Parse([option, value]));
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.True(e.Message.Length < 200, e.Message);
+    }
+
     [Fact]
     public void EveryOptionReachesTheGameOrTheHost()
     {

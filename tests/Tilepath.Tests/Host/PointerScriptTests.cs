@@ -33,21 +33,23 @@ public class PointerScriptTests
     }
 
     [Theory]
-    [InlineData("4.0 click 0.5", 1, "takes 2 numbers")]
-    [InlineData("# fine\n\n4.0 tap 0.5 0.5", 3, "unknown action")]
-    [InlineData("4.0 click 0.5 1.2", 1, "outside 0..1")]
-    [InlineData("soon click 0.5 0.5", 1, "not a number")]
-    [InlineData("4.0 click 0.5 0.5\n3.0 click 0.5 0.5", 2, "before the previous")]
-    [InlineData("-1 click 0.5 0.5", 1, "negative")]
-    [InlineData("4.0", 1, "a time and an action")]
-    [InlineData("4.0 drag 0.1 0.2 0.3", 1, "takes 4 numbers")]
-    [InlineData("4.0 up 0.5", 1, "takes 2 numbers")]
-    [InlineData("NaN click 0.5 0.5", 1, "not a number")]
-    public void MalformedLinesAreNamed(string text, int line, string why)
+    [InlineData("4.0 click 0.5", 1, 5, "takes 2 numbers")]
+    [InlineData("# fine\n\n4.0   tap 0.5 0.5", 3, 7, "unknown action")]
+    [InlineData("4.0 click 0.5 1.2", 1, 15, "outside 0..1")]
+    [InlineData("soon click 0.5 0.5", 1, 1, "not a number")]
+    [InlineData("4.0 click 0.5 0.5\n  3.0 click 0.5 0.5", 2, 3, "before the previous")]
+    [InlineData("-1 click 0.5 0.5", 1, 1, "negative")]
+    [InlineData("4.0", 1, 1, "a time and an action")]
+    [InlineData("4.0 drag 0.1 0.2 0.3", 1, 5, "takes 4 numbers")]
+    [InlineData("4.0 up 0.5", 1, 5, "takes 2 numbers")]
+    [InlineData("NaN click 0.5 0.5", 1, 1, "not a number")]
+    [InlineData("4.0 click 0.5\t0.5x", 1, 15, "not a number")]
+    public void MalformedLinesAreNamedWithTheColumnOfTheWordAtFault(string text, int line, int column, string why)
     {
         var e = Assert.Throws<PointerScriptException>(() => PointerScript.Parse(text, "moves.txt"));
         Assert.Equal(line, e.Line);
-        Assert.StartsWith($"moves.txt line {line}: ", e.Message);
+        Assert.Equal(column, e.Column);
+        Assert.StartsWith($"moves.txt line {line}, column {column}: ", e.Message);
         Assert.Contains(why, e.Message);
     }
 

@@ -117,7 +117,7 @@ public sealed class LevelMap
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { throw new LevelMapException(source, null, "not valid JSON: " + e.Message); }
+        catch (JsonException e) { throw new LevelMapException(source, null, "not valid JSON at " + Engine.Excerpt.OfJson(e, text)); }
         using (doc)
         {
             var root = doc.RootElement;
@@ -132,9 +132,7 @@ public sealed class LevelMap
                     throw new LevelMapException(source, null, "\"size\" is not a number");
                 if (!sizeEl.TryGetInt32(out int stated))
                 {
-                    var raw = sizeEl.GetRawText();
-                    if (raw.Length > 24) raw = raw[..24] + "...";
-                    throw new LevelMapException(source, null, $"\"size\" is {raw}, not a board size");
+                    throw new LevelMapException(source, null, $"\"size\" is {Engine.Excerpt.Of(sizeEl.GetRawText(), 24)}, not a board size");
                 }
                 if (stated != size)
                     throw new LevelMapException(source, null, $"\"size\" does not match the {size} rows of \"tiles\"");
@@ -190,7 +188,7 @@ public sealed class LevelMap
             TileKind? kind = null;
             if (name.Length > 0)
             {
-                kind = TileKinds.Find(name) ?? throw new LevelMapException(source, at, $"unknown tile kind \"{name}\"");
+                kind = TileKinds.Find(name) ?? throw new LevelMapException(source, at, $"unknown tile kind \"{Engine.Excerpt.Of(name)}\"");
                 if (kind.startPoint)
                 {
                     if (start != null) throw new LevelMapException(source, at, $"a second start tile (the first is at {start})");
@@ -205,7 +203,7 @@ public sealed class LevelMap
             }
             var item = items[r, c];
             if (item.Length == 0) continue;
-            if (!ItemKeys.Contains(item)) throw new LevelMapException(source, at, $"unknown item \"{item}\"");
+            if (!ItemKeys.Contains(item)) throw new LevelMapException(source, at, $"unknown item \"{Engine.Excerpt.Of(item)}\"");
             if (kind == null) throw new LevelMapException(source, at, $"item \"{item}\" on an empty cell");
             if (kind.startPoint || kind.endPoint || kind.protal)
                 throw new LevelMapException(source, at, $"item \"{item}\" on a {kind.name} tile, which the walker never crosses");

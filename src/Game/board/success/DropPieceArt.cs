@@ -100,8 +100,8 @@ public static class DropPieceArt
         }
         catch (ResourceException e)
         {
-            // not kept: the warning is told at every ask, as before
-            Log.Warning(e.Message);
+            // Not kept, so a mended atlas is found at the next ask; the fault is told once.
+            Log.WarningOnce(e.Message);
             return null;
         }
     }

@@ -146,7 +146,7 @@ public static class StarFlightArt
         }
         catch (ResourceException e)
         {
-            Log.Warning(e.Message);
+            Log.WarningOnce(e.Message);
             return Array.Empty<Sprite?>();
         }
     }
@@ -155,7 +155,7 @@ public static class StarFlightArt
     {
         if (!Resources.Exists(ItemsAtlas, Resources.TextExtensions)) return null;
         try { return Resources.LoadSpriteAtlas(ItemsAtlas).TryGetSprite(name, out var s) ? s : null; }
-        catch (ResourceException e) { Log.Warning(e.Message); return null; }
+        catch (ResourceException e) { Log.WarningOnce(e.Message); return null; }
     }
 
     /// <summary>The template of flying star <paramref name="n"/>: a holder with the star's display and,

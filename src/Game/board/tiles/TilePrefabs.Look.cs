@@ -99,7 +99,8 @@ public static partial class TilePrefabs
     {
         if (warnedMissing) return;
         warnedMissing = true;
-        Log.Warning($"tile art: no sprite \"{sprite}\" in \"{atlasPath}\"; tiles without art are drawn as placeholders");
+        // An atlas that could not be read was told as it was tried: every sprite of it is missing.
+        if (atlas != null) Log.Warning($"tile art: no sprite \"{sprite}\" in \"{atlasPath}\"; tiles without art are drawn as placeholders");
     }
 
     /// <summary>A sprite of the tile atlas, or null when the atlas or the sprite is missing.</summary>
@@ -109,7 +110,11 @@ public static partial class TilePrefabs
         {
             atlasTried = true;
             try { atlas = Resources.LoadSpriteAtlas(atlasPath); }
-            catch (ResourceException) { atlas = null; }
+            catch (ResourceException e)
+            {
+                atlas = null;
+                Log.WarningOnce(e.Message);
+            }
         }
         return atlas != null && atlas.TryGetSprite(name, out var s) ? s : null;
     }

@@ -15,6 +15,8 @@ namespace Tilepath.Tests;
 /// the hand's pulse).</item>
 /// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
 /// did what (<see cref="WindowThreads"/>).</item>
+/// <item><c>music-stall DATADIR FRAME:MS,...</c>: the game in a window whose thread sleeps after the given
+/// frames (<see cref="Audio.MusicStall"/>).</item>
 /// </list>
 /// Exit status 0 when the scene ran and every check held, 1 otherwise (the failure on standard error).
 /// </summary>
@@ -34,8 +36,10 @@ public static class TestProgram
                     return 0;
                 case "window-threads":
                     return WindowThreads.Run(args[1]);
+                case "music-stall":
+                    return Audio.MusicStall.Run(args[1], args[2]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | music-stall DATADIR FRAME:MS,...");
                     return 2;
             }
         }

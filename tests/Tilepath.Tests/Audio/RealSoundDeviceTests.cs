@@ -190,6 +190,40 @@ public class RealSoundDeviceTests
         Assert.Contains("screenshot written", stdout);
     }
 
+    /// <summary>The window's thread stalled: in the start's hand-over (after the boot's frame, before the
+    /// window thread's first tick), for four frames of 250 ms in a row, and once for 0.6 s in play. The
+    /// music, fed apart from the frames, sounds on through every stall: from its first sample to the end
+    /// of the run there is no stretch of silence.</summary>
+    [WindowFact]
+    public void AStalledWindowThreadLeavesNoGapInTheMusic()
+    {
+        var data = Directory.CreateTempSubdirectory("tilepath-stall-").FullName;
+        using var sink = new AlsaFileSink();
+        var (code, stdout, stderr) = AppRun.RunTests(true, sink.Environment, "music-stall", data, "1:900,240:250,241:250,242:250,243:250,480:600");
+        var x = sink.Finish();
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.DoesNotContain("without sound", stderr);
+        int first = Array.FindIndex(x, s => s != 0f);
+        Assert.True(first >= 0 && x.Length - first > sink.Rate * 8, $"{x.Length / (double)sink.Rate:0.00} s captured, sound from {first}");
+        var gaps = Silences(x, first, sink.Rate / 200).Select(g => $"{g.length * 1000.0 / sink.Rate:0} ms at {g.at / (double)sink.Rate:0.00} s").ToList();
+        Assert.True(gaps.Count == 0, "the music broke off: " + string.Join(", ", gaps));
+    }
+
+    /// <summary>Runs of exact silence of at least <paramref name="shortest"/> samples, from <paramref name="from"/>
+    /// to the end (a run that reaches the end is the device closing, not a gap).</summary>
+    private static List<(int at, int length)> Silences(float[] x, int from, int shortest)
+    {
+        var found = new List<(int, int)>();
+        int run = 0;
+        for (int i = from; i < x.Length; i++)
+        {
+            if (x[i] == 0f) { run++; continue; }
+            if (run >= shortest) found.Add((i - run, run));
+            run = 0;
+        }
+        return found;
+    }
+
     private static double Rms(float[] x, int from, int n)
     {
         double s = 0;

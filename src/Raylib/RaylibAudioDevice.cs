@@ -224,6 +224,8 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
                 Raylib.StopMusicStream(l.Music);
                 Raylib.PlayMusicStream(l.Music);
                 if (fromSeconds > 0) Raylib.SeekMusicStream(l.Music, fromSeconds);
+                // Held: it waits, paused, before the feed has given it anything to sound.
+                if (Held) Raylib.PauseMusicStream(l.Music);
             }
         }
         else
@@ -232,6 +234,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
             Raylib.SetSoundVolume(n.Alias, SafeVolume(v.Volume));
             Raylib.SetSoundPitch(n.Alias, SafePitch(v.Pitch));
             Raylib.PlaySound(n.Alias);
+            if (Held) Raylib.PauseSound(n.Alias);
         }
     }
 
@@ -244,8 +247,18 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     public override void Resume(int voice)
     {
         base.Resume(voice);
-        if (Find(voice) is not { } n || !IsPaused(voice) && !IsPlaying(voice)) return;
+        // Held, it goes on when the hold ends.
+        if (Held || Find(voice) is not { } n || !IsPaused(voice) && !IsPlaying(voice)) return;
         PauseNative(n, false);
+    }
+
+    /// <summary>The hold pauses what sounds now and goes on with what sounds then: a voice's own pause
+    /// (the sound switch's) is left as it is either way.</summary>
+    public override void Hold(bool held)
+    {
+        base.Hold(held);
+        foreach (var (voice, n) in natives)
+            if (IsPlaying(voice) && Find(voice) != null) PauseNative(n, held);
     }
 
     private void PauseNative(Native n, bool pause)

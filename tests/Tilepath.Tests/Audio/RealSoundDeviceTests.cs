@@ -209,6 +209,38 @@ public class RealSoundDeviceTests
         Assert.True(gaps.Count == 0, "the music broke off: " + string.Join(", ", gaps));
     }
 
+    /// <summary>A release run on level 5 asks for help: under the rewarded advert's card (5 s) the device
+    /// hears exact silence, the game held beneath it, and the music goes on once the card is closed.</summary>
+    [WindowFact]
+    public void UnderTheRewardedAdvertTheDeviceHearsSilenceAndTheMusicGoesOnAfterIt()
+    {
+        var layout = JourneyLayout.Probe(DeviceClass.Phone, 1);
+        var (help, close) = Ads.AdsJourneyTests.ProbeAdverts();
+        var data = Directory.CreateTempSubdirectory("tilepath-sound-advert-").FullName;
+        var records = Enumerable.Range(1, 4).Select(l => FoundationFixture.Record(l, 3)).ToArray();
+        File.WriteAllText(Path.Combine(data, "data.json"), FoundationFixture.SaveJson(new { level = 5, levelInfoList = records, secondLogin = 1 }));
+        var input = Path.Combine(data, "moves.txt");
+        File.WriteAllText(input, $"4.0 click {layout.StartButton}\n7.0 click {help}\n12.8 click {close}\n");
+        using var sink = new AlsaFileSink();
+        var (code, stdout, stderr) = AppRun.Run(true, sink.Environment, "--fixed-step", "--frames", "1800", "--input", input, "--data-dir", data);
+        var x = sink.Finish();
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("stand-in SDK: rewarded advert shown", stdout);
+        Assert.Contains("stand-in SDK: rewarded advert closed", stdout);
+
+        var silences = Silences(x, Math.Max(0, Array.FindIndex(x, s => s != 0f)), 1);
+        var (at, length) = silences.Count > 0 ? silences.MaxBy(g => g.length) : (0, 0);
+        double seconds = length / (double)sink.Rate;
+        output.WriteLine($"silence of {seconds:0.00} s at {at / (double)sink.Rate:0.00} s of {x.Length / (double)sink.Rate:0.00} s");
+        Assert.InRange(seconds, 4.5, 7.0);
+        int after = at + length;
+        Assert.True(x.Length - after > sink.Rate, "the run went on after the advert");
+        int loud = 0, windows = 0, window = sink.Rate / 100;
+        for (int i = after; i + window <= Math.Min(x.Length, after + sink.Rate); i += window, windows++)
+            if (Rms(x, i, window) > 0.003) loud++;
+        Assert.True(loud > windows * 0.8, $"{loud} of {windows} windows after the advert carry the music");
+    }
+
     /// <summary>Runs of exact silence of at least <paramref name="shortest"/> samples, from <paramref name="from"/>
     /// to the end (a run that reaches the end is the device closing, not a gap).</summary>
     private static List<(int at, int length)> Silences(float[] x, int from, int shortest)

@@ -15,6 +15,8 @@ namespace Tilepath.Tests;
 /// the hand's pulse).</item>
 /// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
 /// did what (<see cref="WindowThreads"/>).</item>
+/// <item><c>shake-shot FILE</c>: level 1's drop on a phone, a frame of its camera shake at the largest
+/// offset (<see cref="Screens.ShakeFrameTests.Shot"/>).</item>
 /// <item><c>music-stall DATADIR FRAME:MS,...</c>: the game in a window whose thread sleeps after the given
 /// frames (<see cref="Audio.MusicStall"/>).</item>
 /// </list>
@@ -36,10 +38,13 @@ public static class TestProgram
                     return 0;
                 case "window-threads":
                     return WindowThreads.Run(args[1]);
+                case "shake-shot":
+                    Screens.ShakeFrameTests.Shot(args[1]);
+                    return 0;
                 case "music-stall":
                     return Audio.MusicStall.Run(args[1], args[2]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | music-stall DATADIR FRAME:MS,...");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | shake-shot FILE | music-stall DATADIR FRAME:MS,...");
                     return 2;
             }
         }

@@ -153,7 +153,9 @@ public static class ScreenTemplates
         var sky = scene.CreateObject("Backdrop", world.transform);
         var skyR = sky.AddComponent<SpriteRenderer>();
         skyR.sprite = UiArt.sprite(BackdropSprite);
-        skyR.size = CoverSize(skyR.sprite, size / CanvasUnitsPerWorldUnit);
+        // Past the screen's edges by the camera shake's reach: a shake moves the world, backdrop and all.
+        float overhang = 1f + 2f * CameraShaker.reachOf(CameraShaker.defaultShakeLevel);
+        skyR.size = CoverSize(skyR.sprite, size * overhang / CanvasUnitsPerWorldUnit);
         skyR.sortingOrder = -300;
 
         var tray = scene.CreateObject("GameBg", world.transform);

@@ -55,10 +55,14 @@ public sealed class NewStartUI : Component
         if (sideAlpha < 1f) SetSide(1f);
     }
 
-    protected override void Start()
+    protected override void Start() => maskUI?.hide();
+
+    /// <summary>The loading screen has gone, uncovering this one: what it would leave standing beside it
+    /// goes out of sight. Until then the game canvas under the loading screen draws it as on every device,
+    /// so the first frame reads the same pictures ahead.</summary>
+    public void uncovered()
     {
-        maskUI?.hide();
-        SetSide(0f);
+        if (!isHided) SetSide(0f);
     }
 
     private void SetSide(float alpha)

@@ -36,9 +36,11 @@ public static class ScreenTemplates
     public static Prefab GameCanvas(DeviceClass device) =>
         new("Game" + device + "Canvas", (scene, parent) => BuildGame(scene, parent, ScreenLayout.For(device)));
 
-    /// <summary>Called by the loading screen as it goes: the start-up level opens as a level cell would.</summary>
+    /// <summary>Called by the loading screen as it goes: the start screen is uncovered, and the start-up
+    /// level opens as a level cell would.</summary>
     internal static void onLoadingFinished()
     {
+        NewStartUI.inst?.uncovered();
         int level = startLevelAfterLoading;
         if (level <= 0) return;
         startLevelAfterLoading = 0;

@@ -215,17 +215,18 @@ sealed class Run : IDisposable
 
     public void Seconds(float s)
     {
-        float end = Scene.Clock.time + s - 1e-4f;
-        while (Scene.Clock.time < end) Frame();
+        float end = Scene.Clock.unscaledTime + s - 1e-4f;
+        while (Scene.Clock.unscaledTime < end) Frame();
     }
 
-    /// <summary>Closes the stand-in's advert if one comes up within a second, once it may be closed.</summary>
+    /// <summary>Closes the stand-in's advert if one comes up within a second, once it may be closed. Times here are
+    /// the host's clock: the game's stands while an advert is up.</summary>
     public void CloseAdvert()
     {
-        float end = Scene.Clock.time + 8f;
-        while (Scene.Clock.time < end && Sdk.Overlay is not { CanClose: true })
+        float end = Scene.Clock.unscaledTime + 8f;
+        while (Scene.Clock.unscaledTime < end && Sdk.Overlay is not { CanClose: true })
         {
-            if (Sdk.Overlay == null && Scene.Clock.time > end - 7f) return;
+            if (Sdk.Overlay == null && Scene.Clock.unscaledTime > end - 7f) return;
             Frame();
         }
         Sdk.Overlay?.Close();
@@ -237,8 +238,8 @@ sealed class Run : IDisposable
         int before = Player.Instance.getLevel();
         var board = GridManager.inst!;
         board.checkMapCanThreeStarThough();
-        float end = Scene.Clock.time + 30f;
-        while (Scene.Clock.time < end && Player.Instance.getLevel() == before) Frame();
+        float end = Scene.Clock.unscaledTime + 30f;
+        while (Scene.Clock.unscaledTime < end && Player.Instance.getLevel() == before) Frame();
         Seconds(Hero.SuccessDelay + 0.1f);
         return Player.Instance.getLevel() > before;
     }

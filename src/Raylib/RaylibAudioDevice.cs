@@ -11,15 +11,22 @@ namespace Tilepath.Backend;
 /// keeps each voice's play state and position the same way a headless run does; this class mirrors every
 /// change onto raylib. A sound played from an offset starts from its beginning (raylib cannot seek sounds).
 /// Volumes reach raylib in 0..1 and pitches as positive finite numbers, whatever the caller passed.
+/// The streams are refilled by a thread of the device's own (see <see cref="FeedMilliseconds"/>).
 /// </summary>
 public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
 {
     /// <summary>Clips longer than this are streamed rather than loaded whole.</summary>
     public const float StreamAbove = 10f;
 
-    /// <summary>Frames per half of a stream's buffer: enough that a slow frame (a window that cannot keep
-    /// up, a hitch while content loads) does not run the music dry between two refills.</summary>
+    /// <summary>Frames per half of a stream's buffer: 0.37 s of the music (22,050 Hz), 0.19 s of a 44,100 Hz
+    /// loop; the feed refills a half long before it runs out.</summary>
     public const int StreamBufferFrames = 8192;
+
+    /// <summary>How often the feed refills the streams. The streams are fed by a thread of the device's
+    /// own, not by the frames: a frame that takes long on the window's thread (a loaded machine, the
+    /// start's hand-over from the boot's worker to the window's thread while the first pictures go to the
+    /// GPU) would otherwise leave the music without sound until the next frame.</summary>
+    public const int FeedMilliseconds = 20;
 
     private sealed class Loaded
     {
@@ -40,9 +47,34 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     private readonly Dictionary<AudioClip, Loaded> clips = new();
     private readonly HashSet<AudioClip> failed = new();
     private readonly Dictionary<int, Native> natives = new();
-    private bool disposed;
+    private volatile bool disposed;
 
-    private RaylibAudioDevice() { }
+    // Every call on a stream is made under `feed`, the feed's included: raylib's own lock covers a stream's
+    // buffer, but a stop or a seek moves the stream's decoder, which a refill reads, outside it.
+    private readonly object feed = new();
+    // Every stream loaded; refilling one that is stopped or paused does nothing.
+    private readonly List<Loaded> streams = new();
+    private readonly Thread feeder;
+
+    private RaylibAudioDevice()
+    {
+        // A small stack: the loop calls into raylib and nothing else.
+        feeder = new Thread(Feed, 256 * 1024) { IsBackground = true, Name = "sound feed" };
+        feeder.Start();
+    }
+
+    private void Feed()
+    {
+        while (!disposed)
+        {
+            lock (feed)
+            {
+                if (disposed) return;
+                foreach (var l in streams) Raylib.UpdateMusicStream(l.Music);
+            }
+            Thread.Sleep(FeedMilliseconds);
+        }
+    }
 
     /// <summary>Milliseconds the last <see cref="OpenOrSilent"/> spent opening the device.</summary>
     public static double OpenMilliseconds { get; private set; }
@@ -122,12 +154,16 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         return true;
     }
 
-    private static bool LoadMusic(AudioClip clip, Loaded l)
+    private bool LoadMusic(AudioClip clip, Loaded l)
     {
         var m = Raylib.LoadMusicStream(clip.FilePath!);
         if (!Raylib.IsMusicValid(m)) return false;
-        l.Music = m;
-        l.HasMusic = true;
+        lock (feed)
+        {
+            l.Music = m;
+            l.HasMusic = true;
+            streams.Add(l);
+        }
         return true;
     }
 
@@ -149,9 +185,15 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         base.Release(clip);
     }
 
-    private static void Unload(Loaded l)
+    private void Unload(Loaded l)
     {
-        if (l.HasMusic) { Raylib.StopMusicStream(l.Music); Raylib.UnloadMusicStream(l.Music); }
+        if (l.HasMusic)
+            lock (feed)
+            {
+                streams.Remove(l);
+                Raylib.StopMusicStream(l.Music);
+                Raylib.UnloadMusicStream(l.Music);
+            }
         if (l.HasSound) Raylib.UnloadSound(l.Sound);
         l.HasMusic = l.HasSound = false;
     }
@@ -174,12 +216,17 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         if (n.Clip != clip || n.Streamed != streamed) { Drop(n); n.Clip = clip; n.Streamed = streamed; }
         if (streamed)
         {
-            l.Music.Looping = v.Loop;
-            Raylib.SetMusicVolume(l.Music, SafeVolume(v.Volume));
-            Raylib.SetMusicPitch(l.Music, SafePitch(v.Pitch));
-            Raylib.StopMusicStream(l.Music);
-            Raylib.PlayMusicStream(l.Music);
-            if (fromSeconds > 0) Raylib.SeekMusicStream(l.Music, fromSeconds);
+            lock (feed)
+            {
+                l.Music.Looping = v.Loop;
+                Raylib.SetMusicVolume(l.Music, SafeVolume(v.Volume));
+                Raylib.SetMusicPitch(l.Music, SafePitch(v.Pitch));
+                Raylib.StopMusicStream(l.Music);
+                Raylib.PlayMusicStream(l.Music);
+                if (fromSeconds > 0) Raylib.SeekMusicStream(l.Music, fromSeconds);
+                // Held: it waits, paused, before the feed has given it anything to sound.
+                if (Held) Raylib.PauseMusicStream(l.Music);
+            }
         }
         else
         {
@@ -187,23 +234,47 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
             Raylib.SetSoundVolume(n.Alias, SafeVolume(v.Volume));
             Raylib.SetSoundPitch(n.Alias, SafePitch(v.Pitch));
             Raylib.PlaySound(n.Alias);
+            if (Held) Raylib.PauseSound(n.Alias);
         }
     }
 
     public override void Pause(int voice)
     {
         base.Pause(voice);
-        if (Find(voice) is not { } n) return;
-        if (n.Streamed) Raylib.PauseMusicStream(clips[n.Clip!].Music);
-        else if (n.HasAlias) Raylib.PauseSound(n.Alias);
+        if (Find(voice) is { } n) PauseNative(n, true);
     }
 
     public override void Resume(int voice)
     {
         base.Resume(voice);
-        if (Find(voice) is not { } n || !IsPaused(voice) && !IsPlaying(voice)) return;
-        if (n.Streamed) Raylib.ResumeMusicStream(clips[n.Clip!].Music);
-        else if (n.HasAlias) Raylib.ResumeSound(n.Alias);
+        // Held, it goes on when the hold ends.
+        if (Held || Find(voice) is not { } n || !IsPaused(voice) && !IsPlaying(voice)) return;
+        PauseNative(n, false);
+    }
+
+    /// <summary>The hold pauses what sounds now and goes on with what sounds then: a voice's own pause
+    /// (the sound switch's) is left as it is either way.</summary>
+    public override void Hold(bool held)
+    {
+        base.Hold(held);
+        foreach (var (voice, n) in natives)
+            if (IsPlaying(voice) && Find(voice) != null) PauseNative(n, held);
+    }
+
+    private void PauseNative(Native n, bool pause)
+    {
+        if (n.Streamed)
+            lock (feed)
+            {
+                var m = clips[n.Clip!].Music;
+                if (pause) Raylib.PauseMusicStream(m);
+                else Raylib.ResumeMusicStream(m);
+            }
+        else if (n.HasAlias)
+        {
+            if (pause) Raylib.PauseSound(n.Alias);
+            else Raylib.ResumeSound(n.Alias);
+        }
     }
 
     public override void Stop(int voice)
@@ -216,7 +287,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     {
         base.SetVolume(voice, volume);
         if (Find(voice) is not { } n) return;
-        if (n.Streamed) Raylib.SetMusicVolume(clips[n.Clip!].Music, SafeVolume(volume));
+        if (n.Streamed) lock (feed) Raylib.SetMusicVolume(clips[n.Clip!].Music, SafeVolume(volume));
         else if (n.HasAlias) Raylib.SetSoundVolume(n.Alias, SafeVolume(volume));
     }
 
@@ -224,7 +295,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     {
         base.SetPitch(voice, pitch);
         if (Find(voice) is not { } n) return;
-        if (n.Streamed) Raylib.SetMusicPitch(clips[n.Clip!].Music, SafePitch(pitch));
+        if (n.Streamed) lock (feed) Raylib.SetMusicPitch(clips[n.Clip!].Music, SafePitch(pitch));
         else if (n.HasAlias) Raylib.SetSoundPitch(n.Alias, SafePitch(pitch));
     }
 
@@ -232,21 +303,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     {
         base.SetLoop(voice, loop);
         if (Find(voice) is { Streamed: true } n)
-        {
-            var l = clips[n.Clip!];
-            l.Music.Looping = loop;
-        }
-    }
-
-    public override void Update(float unscaledSeconds)
-    {
-        base.Update(unscaledSeconds);
-        foreach (var (voice, n) in natives)
-        {
-            if (!n.Streamed || n.Clip == null || !clips.TryGetValue(n.Clip, out var l)) continue;
-            var v = Get(voice);
-            if (v != null && v.Playing && !v.Paused && v.Clip == n.Clip) Raylib.UpdateMusicStream(l.Music);
-        }
+            lock (feed) clips[n.Clip!].Music.Looping = loop;
     }
 
     private Native NativeOf(int voice)
@@ -261,7 +318,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     private void StopNative(Native n)
     {
         if (n.Clip == null || !clips.TryGetValue(n.Clip, out var l)) return;
-        if (n.Streamed) Raylib.StopMusicStream(l.Music);
+        if (n.Streamed) lock (feed) Raylib.StopMusicStream(l.Music);
         else if (n.HasAlias) Raylib.StopSound(n.Alias);
     }
 
@@ -277,6 +334,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        feeder.Join();
         foreach (var n in natives.Values) Drop(n);
         natives.Clear();
         foreach (var l in clips.Values) Unload(l);

@@ -13,7 +13,8 @@ public enum AdvertMode
     SlowLoad,
 }
 
-/// <summary>The stand-in SDK's settings. Times are seconds of the host's uptime (the game's clock).</summary>
+/// <summary>The stand-in SDK's settings. Times are seconds of the host's uptime (its clock, which runs on while a
+/// full-window advert holds the game's).</summary>
 public sealed record SdkSettings
 {
     public AdvertMode Mode { get; init; } = AdvertMode.Available;

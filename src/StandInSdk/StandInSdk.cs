@@ -89,6 +89,8 @@ public sealed class StandInSdk
     private JavaMethodDef? uptime;
     private bool stopped;
     private long dropped, doubled;
+    /// <summary>Full-window adverts up now (main thread).</summary>
+    private int covering;
 
     private StandInSdk(SdkSettings settings)
     {
@@ -376,13 +378,33 @@ public sealed class StandInSdk
             Overlay = AdvertOverlay.Show(Runtime.Scene, unit.Format, seconds, () =>
             {
                 Overlay = null;
+                Uncover();
                 worker?.After(settings.DismissSeconds, () => Dismissed(unit));
             });
+            Cover();
         });
         Log.Info($"stand-in SDK: {unit.Format.Label} shown");
         Emit(unit.Format.Prefix + "Showed", Network, unit.Format.Placement);
         Emit("onAdImpression", Network, unit.Format.Placement, unit.Format.FormatName);
         Emit("onImpressionRevenue", Network, unit.Format.Placement, unit.Format.FormatName, "estimated", "USD", 0.0125f);
+    }
+
+    // A full-window advert is a screen of its own on a phone: the game's activity is paused beneath it
+    // until it closes, and resumed before the SDK reports the dismissal. The stand-in draws its advert in
+    // the game's window, so it tells the activity itself, as the system would.
+    private void Cover()
+    {
+        if (covering++ == 0) Lifecycle("onPause");
+    }
+
+    private void Uncover()
+    {
+        if (covering > 0 && --covering == 0) Lifecycle("onResume");
+    }
+
+    private void Lifecycle(string method)
+    {
+        if (activity is { } act) JavaVm.CallMethod(act, method, "()V");
     }
 
     private void Dismissed(AdUnit unit)

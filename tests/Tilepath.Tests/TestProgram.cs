@@ -18,6 +18,10 @@ namespace Tilepath.Tests;
 /// <item><c>textures DEVICE DATADIR</c>: the game in a window for 600 frames (the start screen, then
 /// level 1), listing every texture the window holds at the end: "texture FILE WIDTHxHEIGHT BYTES", the
 /// font's faces with "-" for a file.</item>
+/// <item><c>shake-shot FILE</c>: level 1's drop on a phone, a frame of its camera shake at the largest
+/// offset (<see cref="Screens.ShakeFrameTests.Shot"/>).</item>
+/// <item><c>music-stall DATADIR FRAME:MS,...</c>: the game in a window whose thread sleeps after the given
+/// frames (<see cref="Audio.MusicStall"/>).</item>
 /// </list>
 /// Exit status 0 when the scene ran and every check held, 1 otherwise (the failure on standard error).
 /// </summary>
@@ -39,8 +43,13 @@ public static class TestProgram
                     return WindowThreads.Run(args[1]);
                 case "textures":
                     return Textures(args[1], args[2]);
+                case "shake-shot":
+                    Screens.ShakeFrameTests.Shot(args[1]);
+                    return 0;
+                case "music-stall":
+                    return Audio.MusicStall.Run(args[1], args[2]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR | shake-shot FILE | music-stall DATADIR FRAME:MS,...");
                     return 2;
             }
         }

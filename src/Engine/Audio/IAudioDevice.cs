@@ -38,12 +38,18 @@ public interface IAudioDevice
 
     /// <summary>Once per frame with the frame's wall (unscaled) seconds.</summary>
     void Update(float unscaledSeconds);
+
+    /// <summary>Holds every voice where it is (true) or lets them go on (false), apart from each voice's own
+    /// pause: the host's hold while another screen covers the game. A voice started or resumed while held
+    /// stays silent until the hold ends; one the game paused stays paused after it.</summary>
+    void Hold(bool held);
 }
 
 /// <summary>
 /// Keeps every voice's state (clip, play, pause, position, volume, pitch, loop) and moves the positions on
 /// with time: the device for headless runs, and the bookkeeping that a real backend builds on.
-/// A voice that is not looping stops and rewinds when its clip runs out.
+/// A voice that is not looping stops and rewinds when its clip runs out. While the device is held no
+/// voice moves on.
 /// </summary>
 public class NullAudioDevice : IAudioDevice
 {
@@ -59,6 +65,9 @@ public class NullAudioDevice : IAudioDevice
     private readonly HashSet<AudioClip> prepared = new();
 
     protected IReadOnlyList<Voice> Voices => voices;
+
+    /// <summary>The host holds every voice (<see cref="Hold"/>).</summary>
+    public bool Held { get; private set; }
 
     /// <summary>Clips prepared so far (tests read it).</summary>
     public int PreparedCount => prepared.Count;
@@ -128,8 +137,11 @@ public class NullAudioDevice : IAudioDevice
         if (Get(voice) is { } v) v.Time = Math.Clamp(seconds, 0f, v.Clip?.length ?? 0f);
     }
 
+    public virtual void Hold(bool held) => Held = held;
+
     public virtual void Update(float unscaledSeconds)
     {
+        if (Held) return;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];

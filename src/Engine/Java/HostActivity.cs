@@ -6,8 +6,9 @@ namespace Tilepath.Engine.Java;
 /// The host's side of the Java world, as a phone's game activity would offer it: the player class with
 /// its static field "currentActivity", the activity object holding the player object in its field
 /// <see cref="PlayerFieldName"/>, and on the activity a UI thread (runnables posted from any thread run on
-/// the main thread at the start of the next frame) and an uptime clock (the game's unscaled time, as of
-/// the last frame). Installed as a frame system of the scene.
+/// the main thread at the start of the next frame), an uptime clock (the game's unscaled time, as of
+/// the last frame), and "onPause" and "onResume", which another screen calls as it comes over the game
+/// and goes again (see <see cref="Pause"/>). Installed as a frame system of the scene.
 /// </summary>
 public sealed class HostActivity : ISceneSystem
 {
@@ -48,7 +49,9 @@ public sealed class HostActivity : ISceneSystem
                 ((HostActivity)self.Peer!).Post(() => JavaVm.CallMethod(runnable, "run", "()V"));
                 return JValue.Void;
             })
-            .Method("getUptimeSeconds", "()D", (self, _) => JValue.Double(((HostActivity)self.Peer!).UptimeSeconds));
+            .Method("getUptimeSeconds", "()D", (self, _) => JValue.Double(((HostActivity)self.Peer!).UptimeSeconds))
+            .Method("onPause", "()V", (self, _) => { ((HostActivity)self.Peer!).Pause(); return JValue.Void; })
+            .Method("onResume", "()V", (self, _) => { ((HostActivity)self.Peer!).Resume(); return JValue.Void; });
         JavaVm.Define(playerClass);
         JavaVm.Define(activityClass);
         var activity = JavaVm.NewHostObject(activityClass, host);
@@ -56,6 +59,26 @@ public sealed class HostActivity : ISceneSystem
         playerClass.StaticField(CurrentActivityField, JValue.Object(activity));
         host.Activity = activity;
         return host;
+    }
+
+    /// <summary>Another screen covers the game (<see cref="Pause"/> to <see cref="Resume"/>).</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Another screen has come over the game (a full-window advert), and the game is held beneath
+    /// it as a phone holds the activity under another: its clock stands (timers, tweens, delayed calls, the
+    /// walk) and every sound is held where it is. Frames go on, for what covers it, and unscaled time with
+    /// them. Main thread.</summary>
+    public void Pause() => SetPaused(true);
+
+    /// <summary>The covering screen has gone: the game's clock and its sounds go on from where they stood.</summary>
+    public void Resume() => SetPaused(false);
+
+    private void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        scene.Clock.paused = paused;
+        AudioSystem.Of(scene).Device.Hold(paused);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>

@@ -3,7 +3,8 @@ namespace Tilepath.Engine;
 /// <summary>
 /// Game time. Each frame the host calls <see cref="Advance"/> with the wall time since the last frame;
 /// in fixed-step mode that value is ignored and every frame lasts exactly <see cref="FixedStep"/>, so a
-/// run is the same on every machine.
+/// run is the same on every machine. While the host holds the game (<see cref="paused"/>) game time
+/// stands and unscaled time runs on.
 /// </summary>
 public sealed class GameClock
 {
@@ -14,6 +15,11 @@ public sealed class GameClock
 
     public bool fixedStepMode;
     public float timeScale = 1f;
+
+    /// <summary>Set by the host while another screen covers the game, as a phone pauses a game beneath a
+    /// full-screen advert: frames still run (the covering screen is drawn in them), but the game's own
+    /// time does not move. Apart from <see cref="timeScale"/>, which is the game's.</summary>
+    public bool paused;
 
     /// <summary>Scaled seconds of the current frame.</summary>
     public float deltaTime { get; private set; }
@@ -36,7 +42,7 @@ public sealed class GameClock
         float dt = fixedStepMode ? FixedStep : Math.Clamp(wallSeconds, 0f, MaxFrame);
         if (float.IsNaN(dt)) dt = 0f;
         unscaledDeltaTime = dt;
-        deltaTime = dt * Math.Max(0f, timeScale);
+        deltaTime = paused ? 0f : dt * Math.Max(0f, timeScale);
         timeSum += deltaTime;
         unscaledSum += dt;
         frameCount++;

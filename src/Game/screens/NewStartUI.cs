@@ -6,7 +6,9 @@ namespace Tilepath;
 /// <summary>
 /// The start screen: the start button opens the level in play (the frontier at start-up), the level
 /// button opens the level select; a shine runs over the start button every 3 s. Once left it removes
-/// itself for good, and its controller keeps answering <see cref="isHided"/> true.
+/// itself for good, and its controller keeps answering <see cref="isHided"/> true. The board's tray and
+/// what stands beside it (<see cref="boardSide"/>: on a tablet, whose start screen stands in the middle,
+/// not over the board) are out of sight while it is up and fade in as it is left.
 /// </summary>
 public sealed class NewStartUI : Component
 {
@@ -17,6 +19,8 @@ public sealed class NewStartUI : Component
     public const float RemoveAt = 1.0f;
     /// <summary>From the press until the drawer is back in its game form.</summary>
     public const float StartToGameSeconds = 1.1f;
+    /// <summary>How long <see cref="boardSide"/> takes to fade in once the screen is left.</summary>
+    public const float BesideFadeSeconds = 0.3f;
 
     public static readonly Vector2 MaskBig = new(698, 697);
 
@@ -30,6 +34,12 @@ public sealed class NewStartUI : Component
     public bool canLoop;
     public float time;
     public Button? startButton;
+    /// <summary>What the start screen would leave standing beside it, off its centre (on a tablet the board's
+    /// tray, the game panel's dimmer over it and the star column), unseen while it is up: a canvas group's
+    /// alpha, or a world sprite's.</summary>
+    public readonly List<GameObject> boardSide = new();
+    private float sideAlpha = 1f;
+    private bool sideFading;
 
     static NewStartUI() => Runtime.OnReset(() => inst = null);
 
@@ -39,13 +49,42 @@ public sealed class NewStartUI : Component
         EventManager.Instance.Register(GameEvent.PlayStartUILightAnim, playLightAnim);
     }
 
-    protected override void OnDestroy() =>
+    protected override void OnDestroy()
+    {
         EventManager.Instance.RemoveListering(GameEvent.PlayStartUILightAnim, playLightAnim);
+        if (sideAlpha < 1f) SetSide(1f);
+    }
 
     protected override void Start() => maskUI?.hide();
 
+    /// <summary>The loading screen has gone, uncovering this one: what it would leave standing beside it
+    /// goes out of sight. Until then the game canvas under the loading screen draws it as on every device,
+    /// so the first frame reads the same pictures ahead.</summary>
+    public void uncovered()
+    {
+        if (!isHided) SetSide(0f);
+    }
+
+    private void SetSide(float alpha)
+    {
+        sideAlpha = alpha;
+        foreach (var side in boardSide)
+        {
+            if (side.GetComponent<CanvasGroup>() is { } group) group.alpha = alpha;
+            else if (side.GetComponent<SpriteRenderer>() is { } sprite) sprite.color = sprite.color with { a = alpha };
+        }
+    }
+
+    /// <summary>What stands beside the screen comes into sight as it leaves.</summary>
+    private void ShowSide() => sideFading = boardSide.Count > 0;
+
     protected override void Update()
     {
+        if (sideFading)
+        {
+            SetSide(MathF.Min(1f, sideAlpha + gameObject.Scene.Clock.deltaTime / BesideFadeSeconds));
+            sideFading = sideAlpha < 1f;
+        }
         if (!canLoop) return;
         time += gameObject.Scene.Clock.deltaTime;
         if (time >= ShinePeriod)
@@ -95,6 +134,7 @@ public sealed class NewStartUI : Component
         delays.Delay(() => LevelStart.run(level, report), LevelStartAt);
         ScreenFlow.after(this, MoveAt, move);
         delays.Delay(showGame, ShowGameAt);
+        ShowSide();
         var bar = BtnUIManager.inst;
         bar?.resetBtn?.gameObject.SetActive(true);
         bar?.adGO?.SetActive(true);
@@ -107,6 +147,7 @@ public sealed class NewStartUI : Component
     public void hideLevelAnim()
     {
         isHided = true;
+        ShowSide();
         uiScale?.shrink(false, 0.3f);
         Invoke(nameof(move), 0.3f);
         if (NewLeveUI.inst is { } levels)

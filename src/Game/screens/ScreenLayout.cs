@@ -27,6 +27,9 @@ public sealed record ScreenLayout
     public required float StarSlotSize { get; init; }
     /// <summary>The board window's centre; the window is 700 x 700.</summary>
     public required Vector2 BoardCenter { get; init; }
+    /// <summary>The start screen's centre: the board's, but for a tablet, whose start screen stands in the
+    /// middle (the board's tray and the star column beside it wait, unseen, until it is left).</summary>
+    public required Vector2 StartCenter { get; init; }
     /// <summary>The drawer's shown centre and its two button centres (relative to the drawer).</summary>
     public required Vector2 DrawerCenter { get; init; }
     public required float DrawerButtonX { get; init; }
@@ -72,6 +75,7 @@ public sealed record ScreenLayout
         StarSlots = new[] { new Vector2(-120, 466), new Vector2(0, 478), new Vector2(120, 466) },
         StarSlotSize = 104,
         BoardCenter = new Vector2(0, -4),
+        StartCenter = new Vector2(0, -4),
         DrawerCenter = new Vector2(0, -466),
         DrawerButtonX = 130,
         DrawerButtonSize = 132,
@@ -96,6 +100,7 @@ public sealed record ScreenLayout
         StarSlots = new[] { new Vector2(-105, 374), new Vector2(0, 382), new Vector2(105, 374) },
         StarSlotSize = 84,
         BoardCenter = new Vector2(0, -44),
+        StartCenter = new Vector2(0, -44),
         DrawerCenter = new Vector2(0, -488),
         DrawerButtonX = 120,
         DrawerButtonSize = 116,
@@ -107,7 +112,8 @@ public sealed record ScreenLayout
     /// the column left of it, with as much room on the column's left as a star needs: a flight to the
     /// column bends 3.5 world units past its midpoint, out beyond the slot, and the flying star (at its
     /// full size) must stay on screen there. What is left is shared between the gap to the board and
-    /// the board's right margin.</summary>
+    /// the board's right margin. The start screen, with no board yet, stands in the middle, the column
+    /// out of sight until it is left.</summary>
     public static readonly ScreenLayout Tablet = new()
     {
         Device = DeviceClass.Tablet,
@@ -124,6 +130,7 @@ public sealed record ScreenLayout
         StarSlots = new[] { new Vector2(TabletColumnX, 150), new Vector2(TabletColumnX, 20), new Vector2(TabletColumnX, -110) },
         StarSlotSize = 100,
         BoardCenter = new Vector2(TabletBoardX, 20),
+        StartCenter = new Vector2(0, 20),
         DrawerCenter = new Vector2(TabletBoardX, -430),
         DrawerButtonX = 140,
         DrawerButtonSize = 136,

@@ -36,9 +36,11 @@ public static class ScreenTemplates
     public static Prefab GameCanvas(DeviceClass device) =>
         new("Game" + device + "Canvas", (scene, parent) => BuildGame(scene, parent, ScreenLayout.For(device)));
 
-    /// <summary>Called by the loading screen as it goes: the start-up level opens as a level cell would.</summary>
+    /// <summary>Called by the loading screen as it goes: the start screen is uncovered, and the start-up
+    /// level opens as a level cell would.</summary>
     internal static void onLoadingFinished()
     {
+        NewStartUI.inst?.uncovered();
         int level = startLevelAfterLoading;
         if (level <= 0) return;
         startLevelAfterLoading = 0;
@@ -153,7 +155,9 @@ public static class ScreenTemplates
         var sky = scene.CreateObject("Backdrop", world.transform);
         var skyR = sky.AddComponent<SpriteRenderer>();
         skyR.sprite = UiArt.sprite(BackdropSprite);
-        skyR.size = CoverSize(skyR.sprite, size / CanvasUnitsPerWorldUnit);
+        // Past the screen's edges by the camera shake's reach: a shake moves the world, backdrop and all.
+        float overhang = 1f + 2f * CameraShaker.reachOf(CameraShaker.defaultShakeLevel);
+        skyR.size = CoverSize(skyR.sprite, size * overhang / CanvasUnitsPerWorldUnit);
         skyR.sortingOrder = -300;
 
         var tray = scene.CreateObject("GameBg", world.transform);
@@ -189,8 +193,8 @@ public static class ScreenTemplates
         ui.gameContentPosTran = boardMarker.transform;
         ui.gamebgPosTran = boardMarker.transform;
 
-        BuildGamePanel(scene, ct, layout, size);
-        BuildStarSlots(scene, ct, layout, main);
+        var panel = BuildGamePanel(scene, ct, layout, size);
+        var starSlots = BuildStarSlots(scene, ct, layout, main);
         var flights = Ui.Node(scene, ct, "moveHeartContent", Vector2.Zero, size);
         main.moveHeartContent = flights.transform;
         // The tutorial's hand, marker and arrow: over the board, under the screens that cover it.
@@ -199,7 +203,16 @@ public static class ScreenTemplates
         BuildLevelSelect(scene, ct, layout);
         BuildSuccess(scene, ct, layout);
         BuildReset(scene, ct, layout);
-        BuildStart(scene, ct, layout);
+        // A tablet's start screen stands in the middle, clear of the board's place: the tray, the game
+        // panel's dimmer over it and the star column beside it wait, unseen, until it is left.
+        GameObject[] boardSide = [];
+        if (layout.StartCenter != layout.BoardCenter)
+        {
+            panel.AddComponent<CanvasGroup>();
+            starSlots.AddComponent<CanvasGroup>();
+            boardSide = [tray, panel, starSlots];
+        }
+        BuildStart(scene, ct, layout, boardSide);
         BuildDrawer(scene, ct, layout, bar);
         BuildTitleAndTimer(scene, ct, layout);
         BuildTopBar(scene, ct, layout, size, bar, main);
@@ -214,7 +227,7 @@ public static class ScreenTemplates
         return holder;
     }
 
-    private static void BuildGamePanel(Scene scene, Transform ct, ScreenLayout layout, Vector2 size)
+    private static GameObject BuildGamePanel(Scene scene, Transform ct, ScreenLayout layout, Vector2 size)
     {
         // The panel's own transform takes the level start's 0.8 scale, so its parts are laid out at 1/0.8.
         const float k = 1f / LevelStart.PlayScale;
@@ -245,9 +258,10 @@ public static class ScreenTemplates
         game.anim1 = bursts[0];
         game.anim2 = bursts[1];
         game.anim3 = bursts[2];
+        return root;
     }
 
-    private static void BuildStarSlots(Scene scene, Transform ct, ScreenLayout layout, MainScene main)
+    private static GameObject BuildStarSlots(Scene scene, Transform ct, ScreenLayout layout, MainScene main)
     {
         var holder = scene.CreateObject("StarSlots", ct);
         holder.AddComponent<RectTransform>().sizeDelta = Vector2.Zero;
@@ -264,12 +278,16 @@ public static class ScreenTemplates
             var slot = Ui.Img(scene, holder.transform, "slot" + (i + 1), "star_slot", p, new Vector2(layout.StarSlotSize, layout.StarSlotSize));
             main.iconPosList.Add(slot.transform);
         }
+        return holder;
     }
 
     /// <summary>The clip window of a screen over the board: 698 x 697, which the screens resize.</summary>
-    private static GameObject Window(Scene scene, Transform ct, ScreenLayout layout, string name)
+    private static GameObject Window(Scene scene, Transform ct, ScreenLayout layout, string name) =>
+        Window(scene, ct, layout.BoardCenter, name);
+
+    private static GameObject Window(Scene scene, Transform ct, Vector2 centre, string name)
     {
-        var w = Ui.Node(scene, ct, name, layout.BoardCenter, NewStartUI.MaskBig);
+        var w = Ui.Node(scene, ct, name, centre, NewStartUI.MaskBig);
         w.AddComponent<Mask>().showMaskGraphic = false;
         return w;
     }
@@ -282,9 +300,10 @@ public static class ScreenTemplates
         return (go, scale, move);
     }
 
-    private static void BuildStart(Scene scene, Transform ct, ScreenLayout layout)
+    /// <param name="boardSide">What waits, unseen, until the start screen is left.</param>
+    private static void BuildStart(Scene scene, Transform ct, ScreenLayout layout, GameObject[] boardSide)
     {
-        var window = Window(scene, ct, layout, "StartUI");
+        var window = Window(scene, ct, layout.StartCenter, "StartUI");
         var (go, scale, move) = Screenful(scene, window.transform, "NewStartUI");
         var t = go.transform;
         Ui.Img(scene, t, "panel", "panel_wood", Vector2.Zero, new Vector2(680, 680));
@@ -318,6 +337,7 @@ public static class ScreenTemplates
         start.blinkAnim = blinkAnim;
         start.cilunAnim = cilun;
         start.startButton = btn;
+        start.boardSide.AddRange(boardSide);
         cilun.gameObject.AddComponent<PlayOnStart>().clip = "animation";
     }
 

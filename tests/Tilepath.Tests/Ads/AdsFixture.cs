@@ -60,7 +60,8 @@ public sealed class AdsFixture : IDisposable
         }));
     }
 
-    public float Time => Scene.Clock.time;
+    /// <summary>The host's clock: it runs on while a full-window advert holds the game's own.</summary>
+    public float Time => Scene.Clock.unscaledTime;
 
     /// <summary>A copy of the repository's assets whose level <paramref name="level"/> plays its own map
     /// under a name that has no stored solution. The caller deletes the folder.</summary>

@@ -11,10 +11,11 @@ namespace Tilepath.Tests.Ads;
 /// <summary>
 /// A new player's journey through the adverts, played only through replayed pointer input on the phone:
 /// the start button, levels 1 to 4 won by their stored solutions, the interstitial after level 4 closed
-/// back onto the level-complete screen, next to level 5, the spinning help button pressed, the rewarded
+/// (the game held beneath it, the level-complete screen opening after it), next to level 5, the spinning help button pressed, the rewarded
 /// advert watched and closed, and the level rebuilt with the tutorial at its first step. The same in a
 /// debug run makes no SDK call and teaches at once. Headless in process (every frame waits for the
-/// SDK's thread, so it runs the same every time), and as the program in a window, with pictures.
+/// SDK's thread, so it runs the same every time), and as the program in a window, with pictures. Times
+/// are the host's clock, which the script's are too: it runs on while an advert holds the game's.
 /// </summary>
 public sealed class AdsJourneyTests
 {
@@ -28,7 +29,7 @@ public sealed class AdsJourneyTests
         float RewardedClose, float Taught, float End);
 
     /// <summary>Where the help button and the advert's close button sit on the phone.</summary>
-    private static (ScreenFraction help, ScreenFraction close) ProbeAdverts()
+    internal static (ScreenFraction help, ScreenFraction close) ProbeAdverts()
     {
         using (var fx = new AdsFixture(frontier: 5).Playing())
         {
@@ -46,12 +47,13 @@ public sealed class AdsJourneyTests
         var (help, close) = ProbeAdverts();
         var b = new ScriptBuilder(layout, (debug ? "debug" : "release") + " run: a new profile wins levels 1 to 4, then asks for help on level 5");
         b.Start().Solve(1).Next().Solve(2).Next().Solve(3).Next().Solve(4);
-        // The interstitial is up by now (it follows the walk's arrival by about 1.8 s) and counts down.
+        // The interstitial is up by now (it follows the walk's arrival by about 1.8 s) and counts down; the
+        // level-complete screen opens once it is closed.
         float interstitial = b.Time;
         b.Wait(6f);
         float interstitialClose = b.Time;
-        if (!debug) b.Click(close, 1f);
-        else b.Wait(1f);
+        if (!debug) b.Click(close, 2f);
+        else b.Wait(2f);
         b.Next();
         float spin = b.Time;
         b.Wait(0.5f);
@@ -87,12 +89,12 @@ public sealed class AdsJourneyTests
             InProcessRun.Run(args, loop => loop.OnFrame = _ =>
             {
                 loop.Sdk?.Sync();
-                float t = Runtime.Clock.time;
+                float t = Runtime.Clock.unscaledTime;
                 if (!hooked)
                 {
                     hooked = true;
-                    EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ => seen.Completes.Add((Runtime.Clock.time, Player.Instance.getCurGameLevel())));
-                    EventManager.Instance.Register(GameEvent.ShowLevelTitle, _ => { if (Runtime.Clock.time > plan.HelpPress) seen.BuildsAfterHelp++; });
+                    EventManager.Instance.Register(GameEvent.ShowNewSuccessUI, _ => seen.Completes.Add((Runtime.Clock.unscaledTime, Player.Instance.getCurGameLevel())));
+                    EventManager.Instance.Register(GameEvent.ShowLevelTitle, _ => { if (Runtime.Clock.unscaledTime > plan.HelpPress) seen.BuildsAfterHelp++; });
                 }
                 var overlay = loop.Sdk?.Overlay;
                 if (overlay != null && overlay != last)
@@ -141,12 +143,16 @@ public sealed class AdsJourneyTests
         {
             var seen = RunHeadless(plan, data, debug: false);
             Assert.Equal(new[] { 1, 2, 3, 4 }, seen.Completes.Select(c => c.level));
-            // one interstitial, after the fourth win, over the level-complete flow; then the rewarded advert
+            // one interstitial, after the fourth win, then the rewarded advert
             Assert.Equal(2, seen.Overlays.Count);
-            var (interAt, interRewarded, _) = seen.Overlays[0];
+            var (interAt, interRewarded, overComplete) = seen.Overlays[0];
             Assert.False(interRewarded);
-            Assert.InRange(interAt, seen.Completes[3].at - 1f, plan.Interstitial);
+            Assert.InRange(interAt, seen.Completes[2].at, plan.Interstitial);
             Assert.InRange(seen.Closes[0], plan.InterstitialClose, plan.InterstitialClose + 0.2f);
+            // The game waited beneath it: the level-complete screen, due 0.55 s of game time after the
+            // advert came up, opens that long after it closed.
+            Assert.False(overComplete, "the level-complete screen was not open under the interstitial");
+            Assert.InRange(seen.Completes[3].at - seen.Closes[0], 0.4f, 0.8f);
             Assert.True(seen.Overlays[1].rewarded);
             Assert.InRange(seen.Overlays[1].at, plan.HelpPress, plan.Rewarded);
             Assert.InRange(seen.Closes[1], plan.RewardedClose, plan.RewardedClose + 0.2f);

@@ -88,22 +88,29 @@ public sealed class AdvertManagerTests
         else Assert.DoesNotContain("InterstitialAdPlay", names);
     }
 
-    [Fact]
-    public void TheInterstitialShowsOverTheLevelCompleteFlowWhichGoesOnAndItsCloseGoesBackToIt()
+    /// <summary>The game is held under the interstitial as a phone holds it under another screen: the
+    /// level-complete flow stands still while the advert counts down and goes on, on its own time, once it
+    /// is closed. Nothing waits for the SDK's answer: with the dismissal lost, the screen opens all the same.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLevelCompleteFlowWaitsBeneathTheInterstitialAndGoesOnOnceItIsClosed(bool dismissalLost)
     {
         using var fx = new AdsFixture(frontier: 4).Playing();
+        if (dismissalLost) fx.Sdk!.Faults.SetCallback(CallbackFault.Drop, "onInterstitialAdDismissed");
         fx.Win();
         Assert.True(fx.RunUntil(() => fx.Sdk!.Overlay != null, 1f), "the interstitial is on screen");
         var overlay = fx.Sdk!.Overlay!;
         Assert.False(overlay.Format.Rewarded);
-        // Nothing waits for the advert: the level-complete screen opens under it on its own time.
-        Assert.True(fx.RunUntil(() => NewSuccessUI.inst is { isHided: false }, 2f));
-        Assert.False(overlay.CanClose);
+        float held = fx.Scene.Clock.time;
         Assert.True(fx.RunUntil(() => overlay.CanClose, 4f));
+        Assert.True(NewSuccessUI.inst!.isHided, "the level-complete screen did not open under the advert");
+        Assert.Equal(held, fx.Scene.Clock.time);
         fx.Tap(fx.CentreOf(overlay.CloseButton!.gameObject));
         Assert.True(overlay.IsClosed);
-        Assert.True(fx.RunUntil(() => !fx.Adverts.waitShowSuccess, 1f), "the dismissal came back");
-        Assert.False(NewSuccessUI.inst!.isHided);
+        // The screen was due 2.3 s after the arrival; the advert came up about 1.75 s after it.
+        Assert.True(fx.RunUntil(() => NewSuccessUI.inst is { isHided: false }, 1f), "the level-complete screen opens after the close");
+        Assert.Equal(!dismissalLost, fx.RunUntil(() => !fx.Adverts.waitShowSuccess, 1f));
         fx.Run(1f);
         NewSuccessUI.inst.next();
         fx.Run(1.5f);

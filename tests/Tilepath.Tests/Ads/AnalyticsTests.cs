@@ -117,6 +117,7 @@ public sealed class AnalyticsTests
         using var fx = new AdsFixture(frontier: last).Playing();
         Assert.Equal(last, Player.Instance.getCurGameLevel());
         fx.Win();
+        fx.CloseAdvert(); // the interstitial that follows every win from the fourth on
         Assert.True(fx.RunUntil(() => NewSuccessUI.inst is { isHided: false }, 3f));
         fx.Run(1.5f);
         NewSuccessUI.inst!.next();

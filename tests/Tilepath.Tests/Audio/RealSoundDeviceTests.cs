@@ -190,6 +190,72 @@ public class RealSoundDeviceTests
         Assert.Contains("screenshot written", stdout);
     }
 
+    /// <summary>The window's thread stalled: in the start's hand-over (after the boot's frame, before the
+    /// window thread's first tick), for four frames of 250 ms in a row, and once for 0.6 s in play. The
+    /// music, fed apart from the frames, sounds on through every stall: from its first sample to the end
+    /// of the run there is no stretch of silence.</summary>
+    [WindowFact]
+    public void AStalledWindowThreadLeavesNoGapInTheMusic()
+    {
+        var data = Directory.CreateTempSubdirectory("tilepath-stall-").FullName;
+        using var sink = new AlsaFileSink();
+        var (code, stdout, stderr) = AppRun.RunTests(true, sink.Environment, "music-stall", data, "1:900,240:250,241:250,242:250,243:250,480:600");
+        var x = sink.Finish();
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.DoesNotContain("without sound", stderr);
+        int first = Array.FindIndex(x, s => s != 0f);
+        Assert.True(first >= 0 && x.Length - first > sink.Rate * 8, $"{x.Length / (double)sink.Rate:0.00} s captured, sound from {first}");
+        var gaps = Silences(x, first, sink.Rate / 200).Select(g => $"{g.length * 1000.0 / sink.Rate:0} ms at {g.at / (double)sink.Rate:0.00} s").ToList();
+        Assert.True(gaps.Count == 0, "the music broke off: " + string.Join(", ", gaps));
+    }
+
+    /// <summary>A release run on level 5 asks for help: under the rewarded advert's card (5 s) the device
+    /// hears exact silence, the game held beneath it, and the music goes on once the card is closed.</summary>
+    [WindowFact]
+    public void UnderTheRewardedAdvertTheDeviceHearsSilenceAndTheMusicGoesOnAfterIt()
+    {
+        var layout = JourneyLayout.Probe(DeviceClass.Phone, 1);
+        var (help, close) = Ads.AdsJourneyTests.ProbeAdverts();
+        var data = Directory.CreateTempSubdirectory("tilepath-sound-advert-").FullName;
+        var records = Enumerable.Range(1, 4).Select(l => FoundationFixture.Record(l, 3)).ToArray();
+        File.WriteAllText(Path.Combine(data, "data.json"), FoundationFixture.SaveJson(new { level = 5, levelInfoList = records, secondLogin = 1 }));
+        var input = Path.Combine(data, "moves.txt");
+        File.WriteAllText(input, $"4.0 click {layout.StartButton}\n7.0 click {help}\n12.8 click {close}\n");
+        using var sink = new AlsaFileSink();
+        var (code, stdout, stderr) = AppRun.Run(true, sink.Environment, "--fixed-step", "--frames", "1800", "--input", input, "--data-dir", data);
+        var x = sink.Finish();
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("stand-in SDK: rewarded advert shown", stdout);
+        Assert.Contains("stand-in SDK: rewarded advert closed", stdout);
+
+        var silences = Silences(x, Math.Max(0, Array.FindIndex(x, s => s != 0f)), 1);
+        var (at, length) = silences.Count > 0 ? silences.MaxBy(g => g.length) : (0, 0);
+        double seconds = length / (double)sink.Rate;
+        output.WriteLine($"silence of {seconds:0.00} s at {at / (double)sink.Rate:0.00} s of {x.Length / (double)sink.Rate:0.00} s");
+        Assert.InRange(seconds, 4.5, 7.0);
+        int after = at + length;
+        Assert.True(x.Length - after > sink.Rate, "the run went on after the advert");
+        int loud = 0, windows = 0, window = sink.Rate / 100;
+        for (int i = after; i + window <= Math.Min(x.Length, after + sink.Rate); i += window, windows++)
+            if (Rms(x, i, window) > 0.003) loud++;
+        Assert.True(loud > windows * 0.8, $"{loud} of {windows} windows after the advert carry the music");
+    }
+
+    /// <summary>Runs of exact silence of at least <paramref name="shortest"/> samples, from <paramref name="from"/>
+    /// to the end (a run that reaches the end is the device closing, not a gap).</summary>
+    private static List<(int at, int length)> Silences(float[] x, int from, int shortest)
+    {
+        var found = new List<(int, int)>();
+        int run = 0;
+        for (int i = from; i < x.Length; i++)
+        {
+            if (x[i] == 0f) { run++; continue; }
+            if (run >= shortest) found.Add((i - run, run));
+            run = 0;
+        }
+        return found;
+    }
+
     private static double Rms(float[] x, int from, int n)
     {
         double s = 0;

@@ -213,12 +213,15 @@ public class CoreSlideTests
         Assert.Equal(c.X + 0.5f, tile.transform.position.X, 4);
     }
 
+    /// <summary>A press refused only because another tile still settles is taken at its first drag after
+    /// the settle (the board's tests are made at each drag and release); the snapshot for undo is taken
+    /// then. A press refused for anything else stays refused for its whole gesture.</summary>
     [Fact]
-    public void DragAndReleaseActOnlyAfterAnAcceptedPress()
+    public void APressRefusedWhileAnotherTileSettlesIsTakenOnceTheSettleEnds()
     {
         using var f = Open();
         var mover = f.Tile(0, 1);
-        var other = f.Tile(1, 2);
+        var other = f.Tile(3, 3);
         var c = CoreBoardFixture.Cell(0, 1);
         mover.pointerDown(c);
         f.Frame();
@@ -226,17 +229,33 @@ public class CoreSlideTests
         mover.pointerUp();
         Assert.True(f.Board.waitCheck);
 
-        // Pressed while the first tile still snaps: refused.
-        var oc = CoreBoardFixture.Cell(1, 2);
+        // Pressed while the first tile still snaps: refused, and its drag does nothing yet.
+        var oc = CoreBoardFixture.Cell(3, 3);
         other.pointerDown(oc);
         Assert.False(other.pressAccepted);
+        other.dragTo(oc + Up(0.2f));
+        Near(oc, other.transform.position);
         f.Frame(20);
         Assert.False(f.Board.waitCheck);
-        // Its drag and release after the snap ended do nothing.
+        // Its drag after the snap ended is taken, from the board the snap left.
         other.dragTo(oc + Up(0.5f));
-        Near(oc, other.transform.position);
+        Assert.True(other.pressAccepted);
+        Near(oc + Up(0.3f), other.transform.position);
+        Assert.Same(mover, f.Board.tmpGridArr![0, 2]);
         other.pointerUp();
-        Assert.False(f.Board.waitCheck);
+        Assert.True(f.Board.waitCheck);
+        Assert.True(other.needCheck);
+        f.Frame(20);
+
+        // Pressed on a won board: nothing, even once the board would take it again.
+        f.Board.isSuccess = true;
+        other.pointerDown(CoreBoardFixture.Cell(other.row, other.col));
+        f.Board.isSuccess = false;
+        var at = other.transform.position;
+        other.dragTo(at + Up(0.5f));
+        Assert.False(other.pressAccepted);
+        Near(at, other.transform.position);
+        other.pointerUp();
         Assert.False(other.needCheck);
     }
 

@@ -87,6 +87,44 @@ public class CoreTeachTests
         Assert.True(f.Board.waitCheck);
     }
 
+    /// <summary>The next step's tile pressed while the previous step's tile still settles: the press is
+    /// refused then, and its drag is admitted once the settle ends, as the tutorial's and the board's
+    /// tests are made at each drag and release. The snapshot for undo is taken then, after the settle.</summary>
+    [Fact]
+    public void TheNextStepsTilePressedWhileThePreviousSettlesIsTakenOnceTheSettleEnds()
+    {
+        var (f, _) = Teach(Move(1, 2, 0, 2), Move(3, 3, 2, 3));
+        using var __ = f;
+        var first = f.Tile(1, 2);
+        var c = CoreBoardFixture.Cell(1, 2);
+        first.pointerDown(c);
+        f.Frame();
+        first.dragTo(c + new Vector3(0, 1.5f, 0));
+        first.pointerUp();
+        Assert.True(f.Board.waitCheck);
+        Assert.Equal(3, f.Teach.getCurMapTeachStepInfo()!.oriRow);
+
+        var next = f.Tile(3, 3);
+        var n = CoreBoardFixture.Cell(3, 3);
+        next.pointerDown(n);
+        Assert.False(next.pressAccepted);
+        Assert.Same(next, f.Teach.curGrid);
+        next.dragTo(n + new Vector3(0, 0.2f, 0));      // still settling: nothing moves
+        Assert.Equal(n.Y, next.transform.position.Y, 4);
+        for (int i = 0; i < 60 && f.Board.waitCheck; i++) f.Frame();
+        Assert.False(f.Board.waitCheck, "the first tile settled");
+        var before = f.Board.tmpGridArr;
+
+        next.dragTo(n + new Vector3(0, 0.4f, 0));
+        Assert.True(next.pressAccepted);
+        Assert.NotSame(before, f.Board.tmpGridArr);     // the snapshot of the board as the settle left it
+        Assert.Same(first, f.Board.tmpGridArr![0, 2]);
+        next.dragTo(n + new Vector3(0, 1.9f, 0));
+        Assert.Equal((2, 3), (next.row, next.col));
+        next.pointerUp();
+        Assert.False(f.Teach.inTeach);                  // the last step is done
+    }
+
     [Fact]
     public void ReleasingBackOnTheOriginLeavesTheStepShown()
     {

@@ -207,6 +207,8 @@ public class BallAnimationTests
     {
         var s = Fresh();
         var cam = s.CreateObject("camera").AddComponent<Camera>();
+        var rest = new Vector3(0.5f, -0.25f, -10f);
+        cam.transform.localPosition = rest;
         var shake = cam.gameObject.AddComponent<ShakeCamera>();
         shake.random = new Random(3);
         Frames(s, 1);
@@ -216,12 +218,18 @@ public class BallAnimationTests
         {
             if (i == 0 || i == 10) EventManager.Instance.TriggerEvent(GameEvent.ShakeCamera);
             Frames(s, 1);
-            moved.Add(cam.rect != whole);
+            // The shake moves the camera, never its viewport, and by no more than its reach of the screen.
+            Assert.Equal(whole, cam.rect);
+            var d = cam.transform.localPosition - rest;
+            float reach = CameraShaker.reachOf(shake.shakeLevel) * 1.0001f;
+            Assert.InRange(MathF.Abs(d.X * cam.pixelsPerUnit / Screen.width), 0f, reach);
+            Assert.InRange(MathF.Abs(d.Y * cam.pixelsPerUnit / Screen.height), 0f, reach);
+            moved.Add(d != Vector3.Zero);
         }
         int starts = moved.Where((m, i) => m && (i == 0 || !moved[i - 1])).Count();
         Assert.Equal(1, starts);
         Assert.InRange(Seconds(moved.LastIndexOf(true) + 1), 0.18f, 0.21f);
-        Assert.Equal(whole, cam.rect);
+        Assert.Equal(rest, cam.transform.localPosition);
     }
 
     [Fact]

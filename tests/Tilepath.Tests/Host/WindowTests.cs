@@ -77,6 +77,10 @@ internal static class AppRun
     public static (int code, string stdout, string stderr) RunTests(bool window, params string[] args) =>
         RunWith(TestsDll, window, null, null, 120, args);
 
+    /// <summary>The same with extra environment variables (a scene heard through the sound tests' file sink).</summary>
+    public static (int code, string stdout, string stderr) RunTests(bool window, IReadOnlyDictionary<string, string> env, params string[] args) =>
+        RunWith(TestsDll, window, env.ToDictionary(kv => kv.Key, kv => (string?)kv.Value), null, 120, args);
+
     private static (int code, string stdout, string stderr) RunWith(string dll, bool window, IReadOnlyDictionary<string, string?>? env,
         string? serverArgs, int timeoutSeconds, string[] args)
     {

@@ -72,7 +72,7 @@ public class LayoutTests
         var near = new List<string>();
         void Check(string what, Component screen)
         {
-            var r = Bounds(ribbon.gameObject, only: true)!.Value;
+            if (Bounds(ribbon.gameObject, only: true) is not { } r) return; // not drawn: nothing to keep clear of
             var b = Bounds(screen.gameObject, only: false)!.Value;
             float dx = MathF.Max(r.xMin - b.xMax, b.xMin - r.xMax), dy = MathF.Max(r.yMin - b.yMax, b.yMin - r.yMax);
             float gap = MathF.Max(dx, dy) * unitsPerPixel;
@@ -90,6 +90,41 @@ public class LayoutTests
         fx.Run(3f);
         Check("level complete", NewSuccessUI.inst!);
         Assert.True(near.Count == 0, $"{device}: " + string.Join("; ", near));
+    }
+
+    /// <summary>
+    /// The start screen stands in the middle of the screen and what is drawn around it is balanced: the
+    /// card's centre and the middle of everything drawn under the top bar (the card, and the star ribbon
+    /// where it shows) lie on the screen's middle. On a tablet the board's tray and the star column beside
+    /// it, off the middle, are out of sight until the start screen is left; then they fade in.
+    /// </summary>
+    [Theory]
+    [InlineData(DeviceClass.Phone)]
+    [InlineData(DeviceClass.ShortPhone)]
+    [InlineData(DeviceClass.Tablet)]
+    public void TheStartScreenStandsInTheMiddleBalancedAndTheStarsFollowOnceItIsLeft(DeviceClass device)
+    {
+        using var fx = new ScreenFixture(device: device).Loaded();
+        float w = Tilepath.Engine.Screen.width;
+        var ribbon = fx.Scene.FindAll<Image>(true).Single(i => i.gameObject.name == "ribbon" && i.transform.parent!.gameObject.name == "StarSlots");
+        var card = Bounds(NewStartUI.inst!.gameObject, only: false)!.Value;
+        var all = card;
+        if (Bounds(ribbon.transform.parent!.gameObject, only: false) is { } r)
+            all = new RectF(MathF.Min(r.xMin, card.xMin), 0, MathF.Max(r.xMax, card.xMax) - MathF.Min(r.xMin, card.xMin), 1);
+        Assert.InRange(card.center.X / w, 0.49f, 0.51f);
+        Assert.InRange((all.xMin - (w - all.xMax)) / w, -0.01f, 0.01f);
+        Assert.Equal(device != DeviceClass.Tablet, Bounds(ribbon.gameObject, only: true) != null);
+        var tray = fx.Scene.FindAll<BoardTray>().Single().tray!;
+        Assert.Equal(device == DeviceClass.Tablet ? 0f : 1f, tray.color.a);
+        // the game panel's dimmer over the tray: hidden under the card, or not drawn at all
+        if (Bounds(NewGameUI.inst!.gameObject, only: false) is { } dim)
+            Assert.True(dim.xMin >= card.xMin && dim.xMax <= card.xMax, $"{device}: the board's dimmer shows beside the card");
+
+        NewStartUI.inst.click();
+        fx.Run(1.5f);
+        Assert.NotNull(Bounds(ribbon.gameObject, only: true));
+        Assert.All(ribbon.transform.parent!.gameObject.GetComponentsInChildren<Graphic>(), g => Assert.Equal(1f, g.color.a));
+        Assert.Equal(1f, tray.color.a);
     }
 
     /// <summary>The screen box (pixels, y up) of what is drawn of an object, and of its subtree unless

@@ -426,12 +426,15 @@ public sealed class RotateIconAnimManager : Component, IRotateIconAnim
 }
 
 /// <summary>
-/// The viewport jitter of the game camera when off-path tiles drop. Shake events within a running shake
-/// change nothing, so two drops in quick succession shake once.
+/// The jitter of the game camera when off-path tiles drop. Shake events within a running shake change
+/// nothing, so two drops in quick succession shake once. The shaker's viewport edges move the world, not
+/// the frame: the camera steps aside by as much as the edges would have moved, so the picture jumps as
+/// before while the viewport stays whole and nothing beyond what the game draws comes into view (the
+/// backdrop reaches past the screen's edges by the shake's reach, <see cref="CameraShaker.reachOf"/>).
 /// </summary>
 public sealed class ShakeCamera : Component
 {
-    public float shakeLevel = 3f;
+    public float shakeLevel = CameraShaker.defaultShakeLevel;
     public float setShakeTime = 0.2f;
     public float shakeFps = 45f;
 
@@ -442,6 +445,9 @@ public sealed class ShakeCamera : Component
     public Random random = Random.Shared;
 
     private Func<float>? draw;
+    /// <summary>The camera's place when no shake moves it.</summary>
+    private Vector3 rest;
+    private bool shaking;
 
     protected override void Awake()
     {
@@ -462,8 +468,14 @@ public sealed class ShakeCamera : Component
 
     protected override void Update()
     {
-        if (shaker.step(gameObject.Scene.Clock.deltaTime, draw!) && selfCamera != null)
-            selfCamera.rect = shaker.changeRect;
+        if (!shaker.step(gameObject.Scene.Clock.deltaTime, draw!) || selfCamera == null) return;
+        if (!shaking) rest = transform.localPosition;
+        var r = shaker.changeRect;
+        shaking = r.x != 0f || r.y != 0f;
+        // The edges' offset in world units: the world moves with them, so the camera moves against them.
+        float ppu = selfCamera.pixelsPerUnit;
+        var world = ppu > 0 ? new Vector3(r.x * Screen.width / ppu, r.y * Screen.height / ppu, 0f) : Vector3.Zero;
+        transform.localPosition = rest - world;
     }
 }
 

@@ -12,8 +12,13 @@ public sealed class CameraShaker
 {
     public const float startFrameTime = 0.03f;
     public const float startShakeDelta = 0.005f;
+    public const float defaultShakeLevel = 3f;
 
-    public float shakeLevel = 3f;
+    /// <summary>The farthest an edge moves, as a fraction of the screen, with <paramref name="shakeLevel"/>:
+    /// from -0.005 to +0.01 with the default level.</summary>
+    public static float reachOf(float shakeLevel) => startShakeDelta * MathF.Max(MathF.Abs(shakeLevel - 1f), 1f);
+
+    public float shakeLevel = defaultShakeLevel;
     public float setShakeTime = 0.2f;
     public float shakeFps = 45f;
 

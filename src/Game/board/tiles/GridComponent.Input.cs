@@ -54,6 +54,11 @@ public sealed partial class GridComponent
     /// <summary>The last press passed its gate, so the drag and the release that follow may act.</summary>
     public bool pressAccepted { get; private set; }
 
+    /// <summary>The last press came while another tile was still settling into its cell (a check pending)
+    /// and was refused for that alone: its gesture is admitted at its first drag or release after the
+    /// settle, which then takes what the press would have taken (the held tile, the snapshot for undo).</summary>
+    public bool pressWaiting { get; private set; }
+
     private static GridManager? board => GridManager.inst;
     private static GridTeachManager? teach => GridTeachManager.inst;
     private float now => gameObject.Scene.Clock.time;
@@ -73,6 +78,7 @@ public sealed partial class GridComponent
     public void pointerDown(Vector3 world)
     {
         pressAccepted = false;
+        pressWaiting = false;
         clickStartPoint = new GridPoint(row, col);
         if (teaching && !tutorialAllows) return;
         setLastSiblingIndex();
@@ -86,17 +92,7 @@ public sealed partial class GridComponent
         dirBoxManager?.startMove(row, col);
 
         var b = board;
-        if (b != null && movableGate(b))
-        {
-            if (teaching)
-            {
-                teach!.curGrid = this;
-                teach.inClickGrid = true;
-            }
-            b.updateFrontGridList();
-            setPressedBox();
-            pressAccepted = true;
-        }
+        if (b != null && movableGate(b)) admit(b);
         else
         {
             bool success = b?.isSuccess ?? false;
@@ -109,8 +105,35 @@ public sealed partial class GridComponent
             }
             // A fixed curve takes taps: its release needs a press the board would have taken.
             if (b != null && forbidMove && gridSpecialEffectManager != null && boardTakesInput(b)) pressAccepted = true;
+            else pressWaiting = b != null && b.waitCheck && !b.isSuccess && BoardScreens.allHidden();
         }
         beforeNearPos = null;
+    }
+
+    /// <summary>The press's gesture is the board's from here: the tutorial's held tile, the snapshot for undo
+    /// and the pressed tile's larger trigger box (a fixed curve takes only the tap).</summary>
+    private void admit(GridManager b)
+    {
+        pressAccepted = true;
+        pressWaiting = false;
+        if (forbidMove) return;
+        if (teaching)
+        {
+            teach!.curGrid = this;
+            teach.inClickGrid = true;
+        }
+        b.updateFrontGridList();
+        setPressedBox();
+    }
+
+    /// <summary>A press refused while another tile settled is admitted once the board's gates pass
+    /// (tested at each drag and release, as the press's were).</summary>
+    private bool admittedLate(GridManager b)
+    {
+        if (!pressWaiting) return false;
+        bool open = forbidMove ? gridSpecialEffectManager != null && boardTakesInput(b) : movableGate(b);
+        if (open) admit(b);
+        return open;
     }
 
     /// <summary>The trigger box of a pressed tile grows to a little more than a cell, and keeps that size.</summary>
@@ -138,7 +161,7 @@ public sealed partial class GridComponent
         var p = transform.position;
         dragTime = now - oldTime;
         var b = board;
-        if (b == null || !pressAccepted) return;
+        if (b == null || !(pressAccepted || admittedLate(b))) return;
         var box = teaching ? teach!.moveBounds() : moveBoundsAt(row, col);
         if (forbidMove || !boardTakesInput(b) || !tutorialAllows || !b.initFinish) return;
 
@@ -326,10 +349,11 @@ public sealed partial class GridComponent
     /// <summary>The pointer left the tile's press: a tap turns or switches it, then it snaps home.</summary>
     public void pointerUp()
     {
-        bool accepted = pressAccepted;
-        pressAccepted = false;
-        beforeNearPosAfterUp();
         var b = board;
+        bool accepted = pressAccepted || (b != null && admittedLate(b));
+        pressAccepted = false;
+        pressWaiting = false;
+        beforeNearPosAfterUp();
         if (b == null || !accepted) return;
 
         if (!forbidMove)
@@ -455,6 +479,7 @@ public sealed partial class GridComponent
     internal void forgetInput()
     {
         pressAccepted = false;
+        pressWaiting = false;
         touchEndTargetGridPos = new Vector3(noTarget, 0, 0);
         needCheck = false;
         dir = null;

@@ -174,7 +174,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
         // the built-in font is one face for every size
         if (file == null) { for (int k = 0; k < faces.Length; k++) faces[k] ??= new Face(font, owned: false); return faces[i]!; }
-        return faces[i] = new Face(font, owned: font.Texture.Id != Raylib.GetFontDefault().Texture.Id);
+        var face = faces[i] = new Face(font, owned: font.Texture.Id != Raylib.GetFontDefault().Texture.Id);
+        if (face.Owned) TextureBytes.Made(font.Texture);
+        return face;
     }
 
     /// <summary>
@@ -441,7 +443,11 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
         for (int i = 0; i < faces.Length; i++)
         {
-            if (faces[i] is { Owned: true } f) Raylib.UnloadFont(f.Font);
+            if (faces[i] is { Owned: true } f)
+            {
+                TextureBytes.Freed(f.Font.Texture);
+                Raylib.UnloadFont(f.Font);
+            }
             faces[i] = null;
         }
     }

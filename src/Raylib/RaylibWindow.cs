@@ -36,6 +36,11 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     /// <summary>Why the capture was not written, when it was not.</summary>
     public string? CaptureError { get; private set; }
 
+    /// <summary>Bytes of the textures on the GPU now (pictures, strips of them, font faces), each at its
+    /// format's size, and the most there have been at once in this process.</summary>
+    public static long TextureBytesNow => TextureBytes.Live;
+    public static long PeakTextureBytes => TextureBytes.Peak;
+
     /// <summary>Null when a window can be opened here, else one line saying why not.</summary>
     public static string? DisplayProblem => DisplayProbe.Problem();
 
@@ -286,7 +291,11 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         try { Render(list); }
         finally
         {
-            for (int i = 0; i < stripCount; i++) Raylib.UnloadTexture(strips[i]);
+            for (int i = 0; i < stripCount; i++)
+            {
+                TextureBytes.Freed(strips[i]);
+                Raylib.UnloadTexture(strips[i]);
+            }
         }
     }
 
@@ -377,7 +386,8 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         }
         if (readAhead.TryTake(r.FilePath, out var early, out var opaque) || File.Exists(r.FilePath))
         {
-            var loadedTex = early.Id != 0 ? early : Raylib.LoadTexture(r.FilePath);
+            var loadedTex = early;
+            if (early.Id == 0) TextureBytes.Made(loadedTex = Raylib.LoadTexture(r.FilePath));
             if (loadedTex.Id != 0 && loadedTex.Width > 0 && loadedTex.Height > 0)
             {
                 Raylib.SetTextureFilter(loadedTex, TextureFilter.Bilinear);
@@ -389,7 +399,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
                 r.BackendHandle = loaded;
                 return loadedTex;
             }
-            if (loadedTex.Id != 0) Raylib.UnloadTexture(loadedTex);
+            if (loadedTex.Id != 0) { TextureBytes.Freed(loadedTex); Raylib.UnloadTexture(loadedTex); }
         }
         if (missing.Add(r.FilePath)) Log.Warning($"texture {r.FilePath} could not be loaded");
         r.BackendHandle = false;
@@ -469,7 +479,11 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         closed = true;
         MouseButtonQueue.Uninstall();
         readAhead.Dispose();
-        foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in textures)
+        {
+            TextureBytes.Freed(t.Texture);
+            Raylib.UnloadTexture(t.Texture);
+        }
         textures.Clear();
         byFile.Clear();
         fonts.Dispose();

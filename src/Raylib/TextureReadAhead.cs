@@ -126,10 +126,10 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
             {
-                if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
+                if (p.Texture.Id != 0) { TextureBytes.Freed(p.Texture); Raylib.UnloadTexture(p.Texture); }
                 return true;
             }
-            if (p.Texture.Id == 0) { texture = Raylib.LoadTextureFromImage(image); return true; }
+            if (p.Texture.Id == 0) { texture = Raylib.LoadTextureFromImage(image); TextureBytes.Made(texture); return true; }
             Upload(p, image, image.Height - p.Rows);
             texture = p.Texture;
             return true;
@@ -168,6 +168,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         uint id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
         if (id == 0) return false;
         p.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
+        TextureBytes.Made(p.Texture);
         return true;
     }
 
@@ -215,6 +216,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
             uint id = Rlgl.LoadTexture((byte*)image.Data + (long)y0 * rowBytes, image.Width, y1 - y0, image.Format, 1);
             if (id == 0) return false;
             texture = new Texture2D { Id = id, Width = image.Width, Height = y1 - y0, Mipmaps = 1, Format = image.Format };
+            TextureBytes.Made(texture);
             top = y0;
             return true;
         }
@@ -284,7 +286,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
             if (p.Decode == null) continue;
             var image = p.Decode.Result.Image;
             if (image.Data != null) Raylib.UnloadImage(image);
-            if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
+            if (p.Texture.Id != 0) { TextureBytes.Freed(p.Texture); Raylib.UnloadTexture(p.Texture); }
         }
         pending.Clear();
         order.Clear();

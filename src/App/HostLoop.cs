@@ -99,8 +99,6 @@ public sealed class HostLoop
 
             if (RaylibWindow.DisplayProblemBeforeOpening is { } problem) return Fail(1, problem);
             StartTrace.Mark("probed");
-            RaylibWindow.ReserveHeap();
-            StartTrace.Mark("reserved");
             // The window opens first, on this thread, at once: opening it is most of a start, and this
             // thread does nothing else until it is open. Meanwhile a worker of its own makes the window's
             // parts (which start decoding the first pictures), the loading screen's first frame, the scene;

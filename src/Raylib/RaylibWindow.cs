@@ -80,18 +80,10 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         }
     }
 
-    /// <summary>On the thread that will open the window, before <see cref="Prepare"/> runs (on another):
-    /// sets aside the C heap that opening the window and its first frame take, which <see cref="Prepare"/>
-    /// then has mapped in while the window opens (<see cref="HeapWarmup"/>), so that the window's thread
-    /// does not wait on the kernel for each new page of it.</summary>
-    public static void ReserveHeap() => HeapWarmup.Reserve();
-
     /// <summary>The parts of a window about to open, on any thread: see <see cref="Open(string, int, int, int, Task{Parts})"/>
     /// for what the lists of files are.</summary>
     public static Parts Prepare(IEnumerable<string> readAhead, IEnumerable<string> readNext, IEnumerable<string> readLater)
     {
-        // the heap the window's thread reserved is mapped in meanwhile, on a thread of its own
-        if (HeapWarmup.Reserved) new Thread(HeapWarmup.Populate) { IsBackground = true, Name = "heap warmup" }.Start();
         // Loads raylib's library, in which the button setter is looked for.
         RaylibLog.Install();
         return new Parts(new TextureReadAhead(readAhead, readNext, readLater), new RaylibFonts(), MouseButtonQueue.Locate());
@@ -104,7 +96,6 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibLog.BeginOpening();
         StartTrace.Mark("opening");
-        HeapWarmup.Opening();
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: " + RaylibLog.HeldReason());
@@ -233,12 +224,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             readAhead.StartLater();
             fonts.StartLater();
         }
-        else
-        {
-            // the loading screen's first frame and the game's have what they needed from the heap
-            HeapWarmup.Settle();
-            if (readAhead.Count > 0) readAhead.Step();
-        }
+        else if (readAhead.Count > 0) readAhead.Step();
     }
 
     /// <summary>The texels round a sprite's cut that its edges sample too (an atlas pads each picture).</summary>
@@ -488,6 +474,5 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         byFile.Clear();
         fonts.Dispose();
         Raylib.CloseWindow();
-        HeapWarmup.Settle();
     }
 }

@@ -52,6 +52,10 @@ public sealed class HostLoop
     /// <summary>Called once, as the first frame reaches the screen (see <see cref="FirstDrawnMs"/>).</summary>
     public Action? OnFirstDrawn { get; set; }
 
+    /// <summary>Makes the window's parts on the boot worker instead of <see cref="RaylibWindow.Prepare"/>
+    /// (a test makes it fail).</summary>
+    internal Func<RaylibWindow.Parts>? PrepareWindow { get; set; }
+
     public void RequestStop() => stopRequested = true;
 
     public int Run()
@@ -123,8 +127,8 @@ public sealed class HostLoop
                     try
                     {
                         var art = new Lazy<ArtLists>(ArtFiles);
-                        parts.SetResult(RaylibWindow.Prepare(Deferred(() => art.Value.Loading), Deferred(() => art.Value.First),
-                            Deferred(() => art.Value.Later)));
+                        parts.SetResult(PrepareWindow?.Invoke() ?? RaylibWindow.Prepare(Deferred(() => art.Value.Loading),
+                            Deferred(() => art.Value.First), Deferred(() => art.Value.Later)));
                     }
                     catch (Exception e) { parts.SetException(e); }
                     picture.TrySetResult(LoadingPicture(options.Game));

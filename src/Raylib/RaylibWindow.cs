@@ -72,12 +72,17 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             Buttons = buttons;
         }
 
-        /// <summary>Lets go of parts no window took (a window that opened disposes its own).</summary>
+        /// <summary>Lets go of parts no window took (a window that opened disposes its own); again, it does
+        /// nothing.</summary>
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             ReadAhead.Dispose();
             Fonts.Dispose();
         }
+
+        private bool disposed;
     }
 
     /// <summary>The parts of a window about to open, on any thread: see <see cref="Open(string, int, int, int, Task{Parts})"/>
@@ -101,19 +106,34 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             throw new InvalidOperationException("could not open a window: " + RaylibLog.HeldReason());
         StartTrace.Mark("opened");
         RaylibLog.EndOpening();
-        // made while the window opened, which takes far longer
-        var made = parts.GetAwaiter().GetResult();
+        Parts? made = null;
+        string fontName;
+        try
+        {
+            // made while the window opened, which takes far longer
+            made = parts.GetAwaiter().GetResult();
+            if (MouseButtonQueue.Install(made.Buttons.GetAwaiter().GetResult()) is { } why)
+                Log.Warning($"mouse buttons are read once a frame, so a very short click may be missed ({why})");
+            fontName = made.Fonts.FontName;
+        }
+        catch (Exception e)
+        {
+            // An open window with nothing to draw with: it closes, and the run ends as for a window that
+            // does not open.
+            MouseButtonQueue.Uninstall();
+            made?.Dispose();
+            Raylib.CloseWindow();
+            throw new InvalidOperationException("could not prepare the window: " + e.Message, e);
+        }
         readAhead = made.ReadAhead;
         fonts = made.Fonts;
-        if (MouseButtonQueue.Install(made.Buttons.GetAwaiter().GetResult()) is { } why)
-            Log.Warning($"mouse buttons are read once a frame, so a very short click may be missed ({why})");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetTargetFPS(Math.Max(0, targetFps)); // 0: no waiting
         // Mirrored sprites (a negative scale) turn their quads around; draw both faces.
         Rlgl.DisableBackfaceCulling();
         whiteTexture = Rlgl.GetTextureIdDefault();
-        Log.Info($"window {width}x{height}, font {fonts.FontName}");
+        Log.Info($"window {width}x{height}, font {fontName}");
     }
 
     /// <summary>Opens a window of the virtual screen's aspect, about 900 pixels high (less on a small

@@ -15,6 +15,8 @@ namespace Tilepath.Tests;
 /// the hand's pulse).</item>
 /// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
 /// did what (<see cref="WindowThreads"/>).</item>
+/// <item><c>window-parts-fail DATADIR</c>: the program with the window's parts failing on the boot's
+/// worker once the window is open, as the program ends such a run; then whether the window is still open.</item>
 /// </list>
 /// Exit status 0 when the scene ran and every check held, 1 otherwise (the failure on standard error).
 /// </summary>
@@ -34,8 +36,10 @@ public static class TestProgram
                     return 0;
                 case "window-threads":
                     return WindowThreads.Run(args[1]);
+                case "window-parts-fail":
+                    return WindowPartsFail(args[1]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | window-parts-fail DATADIR");
                     return 2;
             }
         }
@@ -98,6 +102,17 @@ public static class TestProgram
             Capture(g, file);
             foreach (var n in j.Notes) Console.Out.WriteLine(n);
         }
+    }
+
+    private static int WindowPartsFail(string data)
+    {
+        var loop = new Tilepath.App.HostLoop(Tilepath.App.HostOptions.Parse(["--frames", "30", "--data-dir", data]))
+        {
+            PrepareWindow = () => throw new IOException("the fonts' folder went away"),
+        };
+        int code = Tilepath.App.HostProgram.Run(loop);
+        Console.Out.WriteLine($"window still open: {Raylib_cs.Raylib.IsWindowReady()}");
+        return code;
     }
 
     /// <summary>Writes the next frame drawn in the window.</summary>

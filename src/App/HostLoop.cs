@@ -128,7 +128,7 @@ public sealed class HostLoop
                     {
                         var art = new Lazy<ArtLists>(ArtFiles);
                         parts.SetResult(PrepareWindow?.Invoke() ?? RaylibWindow.Prepare(Deferred(() => art.Value.Loading),
-                            Deferred(() => art.Value.First), Deferred(() => art.Value.Later)));
+                            Deferred(() => art.Value.First)));
                     }
                     catch (Exception e) { parts.SetException(e); }
                     picture.TrySetResult(LoadingPicture(options.Game));
@@ -261,6 +261,7 @@ public sealed class HostLoop
             var frameWatch = Stopwatch.StartNew();
             var phase = new Stopwatch();
             long frame = 0;
+            int boardsFor = 0;
             double last = 0;
             while (!stopRequested && (window == null || !window.ShouldClose))
             {
@@ -293,6 +294,7 @@ public sealed class HostLoop
                 phase.Restart();
                 renderer.Render(list);
                 double renderMs = phase.Elapsed.TotalMilliseconds;
+                if (window != null) ReadAheadBoards(window, ref boardsFor);
 
                 if (frame == 1)
                 {
@@ -329,31 +331,38 @@ public sealed class HostLoop
         stopRequested = true;
     }
 
-    /// <summary>The game's pictures as the window reads them ahead (a class: a lazy value of it is compiled
-    /// ahead of time).</summary>
-    private sealed record ArtLists(string[] Loading, string[] First, string[] Later);
+    /// <summary>The first screen's pictures as the window reads them ahead (a class: a lazy value of it is
+    /// compiled ahead of time).</summary>
+    private sealed record ArtLists(string[] Loading, string[] First);
 
-    /// <summary>The game's pictures, which the window reads ahead: every texture the game draws is a file
-    /// of the assets' Art folder. The loading screen's are decoded while the window opens, the rest of the
-    /// first screen's once it is open, the others after the first frame.</summary>
-
+    /// <summary>The first screen's pictures, which the window reads ahead: the loading screen's are decoded
+    /// while the window opens, the rest of the first screen's once it is open.</summary>
     private static ArtLists ArtFiles()
     {
         try
         {
-            var dir = Path.Combine(Resources.Root, "Art");
-            if (!Directory.Exists(dir)) return new([], [], []);
             static string[] Files(IEnumerable<string> art) => art.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p))).ToArray();
             var loading = Files(ScreenTemplates.LoadingArt);
             var first = Files(ScreenTemplates.FirstScreenArt).Except(loading, StringComparer.Ordinal).ToArray();
-            var later = Directory.GetFiles(dir, "*.png").Select(Path.GetFullPath).Except(loading, StringComparer.Ordinal)
-                .Except(first, StringComparer.Ordinal).ToArray();
-            return new(loading, first, later);
+            return new(loading, first);
         }
         catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException)
         {
-            return new([], [], []); // the boot reports a missing assets folder
+            return new([], []); // the boot reports a missing assets folder
         }
+    }
+
+    /// <summary>From the first frame on, and whenever the level in play changes: the pictures of that
+    /// level's board, and of the next level's (which may be of the other size), are read ahead, so that
+    /// neither board's first frame waits on them. A board of a size the window has not drawn, opened
+    /// another way (the level select), decodes its own pictures as it is first drawn.</summary>
+    private static void ReadAheadBoards(RaylibWindow window, ref int level)
+    {
+        int now = Player.HasInstance ? Player.Instance.getCurGameLevel() : 0;
+        if (now == level || now <= 0) return;
+        level = now;
+        window.ReadAhead(ScreenTemplates.BoardArtFiles(now));
+        window.ReadAhead(ScreenTemplates.BoardArtFiles(now + 1));
     }
 
     private static IEnumerable<string> Deferred(Func<string[]> files)

@@ -87,11 +87,11 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
 
     /// <summary>The parts of a window about to open, on any thread: see <see cref="Open(string, int, int, int, Task{Parts})"/>
     /// for what the lists of files are.</summary>
-    public static Parts Prepare(IEnumerable<string> readAhead, IEnumerable<string> readNext, IEnumerable<string> readLater)
+    public static Parts Prepare(IEnumerable<string> readAhead, IEnumerable<string> readNext)
     {
         // Loads raylib's library, in which the button setter is looked for.
         RaylibLog.Install();
-        return new Parts(new TextureReadAhead(readAhead, readNext, readLater), new RaylibFonts(), MouseButtonQueue.Locate());
+        return new Parts(new TextureReadAhead(readAhead, readNext), new RaylibFonts(), MouseButtonQueue.Locate());
     }
 
     private RaylibWindow(int width, int height, string title, int targetFps, Task<Parts> parts)
@@ -139,13 +139,12 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     /// <summary>Opens a window of the virtual screen's aspect, about 900 pixels high (less on a small
     /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can). The texture
     /// files in <paramref name="readAhead"/> (the first drawn frame's) are decoded meanwhile, those in
-    /// <paramref name="readNext"/> (the rest of the first screen's) once the window waits for the game,
-    /// those in <paramref name="readLater"/> after the first frame, and all are sent to the GPU while the
-    /// window waits for the game (<see cref="WaitFor{T}"/>) and between frames, so none of them stalls a
-    /// frame when it is first drawn.</summary>
+    /// <paramref name="readNext"/> (the rest of the first screen's) once the window waits for the game, and
+    /// all are sent to the GPU while it waits (<see cref="WaitFor{T}"/>) and between frames, so none of them
+    /// stalls a frame when it is first drawn (<see cref="ReadAhead"/> asks for more).</summary>
     public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps,
-        IEnumerable<string>? readAhead = null, IEnumerable<string>? readLater = null, IEnumerable<string>? readNext = null) =>
-        Open(title, virtualWidth, virtualHeight, targetFps, Task.FromResult(Prepare(readAhead ?? [], readNext ?? [], readLater ?? [])));
+        IEnumerable<string>? readAhead = null, IEnumerable<string>? readNext = null) =>
+        Open(title, virtualWidth, virtualHeight, targetFps, Task.FromResult(Prepare(readAhead ?? [], readNext ?? [])));
 
     /// <summary>As the other <c>Open</c>, with the window's parts made elsewhere meanwhile (<see cref="Prepare"/>):
     /// the window waits for them once it is open.</summary>
@@ -241,10 +240,21 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         if (!drawnOnce)
         {
             drawnOnce = true;
-            readAhead.StartLater();
             fonts.StartLater();
         }
-        else if (readAhead.Count > 0) readAhead.Step();
+        else readAhead.Step();
+    }
+
+    /// <summary>The bytes of pictures decoded and not yet all on the GPU.</summary>
+    internal long HeldPixelBytes => readAhead.HeldPixelBytes;
+
+    /// <summary>Reads these pictures ahead of the frame that first draws them (the next screen's): each
+    /// is decoded once the pictures asked for before it are on the GPU, and sent there a strip between
+    /// frames. Files the window has already, or that are not there, are passed over.</summary>
+    public void ReadAhead(IEnumerable<string> files)
+    {
+        OnOwnThread();
+        readAhead.Ask(files, byFile.ContainsKey);
     }
 
     /// <summary>The texels round a sprite's cut that its edges sample too (an atlas pads each picture).</summary>
@@ -385,27 +395,27 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         if (r.BackendHandle is LoadedTexture t) return t.Texture;
         if (r.BackendHandle is false) return null;
         // A scene made anew names its files by new references: a file is loaded once all the same.
-        if (byFile.TryGetValue(r.FilePath, out var known))
+        var file = Path.GetFullPath(r.FilePath);
+        if (byFile.TryGetValue(file, out var known))
         {
             r.BackendHandle = known;
             return known.Texture;
         }
-        if (readAhead.TryTake(r.FilePath, out var early, out var opaque) || File.Exists(r.FilePath))
+        var (loadedTex, opaque) = readAhead.Take(file);
+        if (loadedTex.Id != 0 && loadedTex.Width > 0 && loadedTex.Height > 0)
         {
-            var loadedTex = early;
-            if (early.Id == 0) TextureBytes.Made(loadedTex = Raylib.LoadTexture(r.FilePath));
-            if (loadedTex.Id != 0 && loadedTex.Width > 0 && loadedTex.Height > 0)
-            {
-                Raylib.SetTextureFilter(loadedTex, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(loadedTex, TextureWrap.Clamp);
-                // a texture not read ahead is taken to have transparent texels throughout
-                var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, early.Id != 0 ? opaque : default);
-                textures.Add(loaded);
-                byFile[r.FilePath] = loaded;
-                r.BackendHandle = loaded;
-                return loadedTex;
-            }
-            if (loadedTex.Id != 0) { TextureBytes.Freed(loadedTex); Raylib.UnloadTexture(loadedTex); }
+            Raylib.SetTextureFilter(loadedTex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(loadedTex, TextureWrap.Clamp);
+            var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, opaque);
+            textures.Add(loaded);
+            byFile[file] = loaded;
+            r.BackendHandle = loaded;
+            return loadedTex;
+        }
+        if (loadedTex.Id != 0)
+        {
+            TextureBytes.Freed(loadedTex);
+            Raylib.UnloadTexture(loadedTex);
         }
         if (missing.Add(r.FilePath)) Log.Warning($"texture {r.FilePath} could not be loaded");
         r.BackendHandle = false;

@@ -15,6 +15,8 @@ namespace Tilepath.Tests;
 /// the hand's pulse).</item>
 /// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
 /// did what (<see cref="WindowThreads"/>).</item>
+/// <item><c>window-pictures DIR</c>: pictures read ahead and drawn in a window, what it holds at each
+/// stage (<see cref="WindowPictures"/>).</item>
 /// <item><c>window-parts-fail DATADIR</c>: the program with the window's parts failing on the boot's
 /// worker once the window is open, as the program ends such a run; then whether the window is still open.</item>
 /// </list>
@@ -36,10 +38,12 @@ public static class TestProgram
                     return 0;
                 case "window-threads":
                     return WindowThreads.Run(args[1]);
+                case "window-pictures":
+                    return WindowPictures.Run(args[1]);
                 case "window-parts-fail":
                     return WindowPartsFail(args[1]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | window-parts-fail DATADIR");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | window-pictures DIR | window-parts-fail DATADIR");
                     return 2;
             }
         }

@@ -35,16 +35,17 @@ public static class ScreenTemplates
 
     /// <summary>The pictures the game screen adds to the first screen's for the board of
     /// <paramref name="level"/>, as files: its tiles and items, the pointing hand, the help button's ring,
-    /// and the side faces and shadows of its size (the window reads them ahead of the board's first frame).
-    /// The face tables are filled as the game boots; before that only the atlases are named.</summary>
+    /// and the side faces and shadows of its size (the window reads them ahead of the board's first frame),
+    /// the largest first: decoding one briefly takes twice its pixels, best while the fewest pictures are
+    /// on the GPU. The face tables are filled as the game boots; before that only the atlases are named.</summary>
     public static List<string> BoardArtFiles(int level)
     {
-        var files = new List<string>();
+        var images = new List<ImageInfo>();
         void Add(ImageInfo? image)
         {
-            if (image != null && !files.Contains(image.FilePath)) files.Add(image.FilePath);
+            if (image != null && !images.Contains(image)) images.Add(image);
         }
-        if (MapData.Instance.maps.Count == 0) return files;
+        if (MapData.Instance.maps.Count == 0) return [];
         int n = GridManager.sideOf(MapConfig.getMapInfoByLevel(level).type);
         foreach (var atlas in new[] { Board.BoardArt.TilesAtlas, Board.BoardArt.ItemsAtlas, Tutorial.TeachTemplates.AtlasPath, HelpRingSprite.Split(':')[0] })
         {
@@ -54,7 +55,7 @@ public static class ScreenTemplates
         for (int k = 0; k < TileRender.ThicknessKeys.SideFaceTableCount; k++) AddAll(MainScene.sideFaceTable(n, k));
         AddAll(MainScene.shadowTable(n, false));
         AddAll(MainScene.shadowTable(n, true));
-        return files;
+        return images.OrderByDescending(i => (long)i.Width * i.Height).Select(i => i.FilePath).Distinct().ToList();
 
         void AddAll(List<List<Sprite?>>? table)
         {

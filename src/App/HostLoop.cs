@@ -155,11 +155,11 @@ public sealed class HostLoop
             {
                 FirstFrame first;
                 // Drawn even when the boot is done by now: the game's first frame shows the same picture,
-                // but only a frame that has sent the backdrop knows that it hides the board's canvas, so
-                // without it the first frame would wait for the board's and the UI's pictures to decode.
+                // but only once the backdrop is on the GPU does the window know that it hides the board's
+                // canvas, so without it the first frame would wait for the board's and the UI's pictures.
                 if (window.WaitFor(picture.Task, early) is { } shown)
                 {
-                    window.RenderEarly(shown);
+                    window.Render(shown);
                     FirstDrawnMs = startup.Elapsed.TotalMilliseconds;
                     OnFirstDrawn?.Invoke();
                 }

@@ -23,6 +23,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     private readonly uint whiteTexture;
     private readonly TextureReadAhead readAhead;
     private readonly Occlusion occlusion = new();
+    private readonly Func<TextureRef, TexelRect> opaqueRectOf;
     private Letterbox box;
     private bool closed;
     private bool drawnOnce;
@@ -133,6 +134,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         // Mirrored sprites (a negative scale) turn their quads around; draw both faces.
         Rlgl.DisableBackfaceCulling();
         whiteTexture = Rlgl.GetTextureIdDefault();
+        opaqueRectOf = OpaqueRectOf;
         Log.Info($"window {width}x{height}, font {fontName}");
     }
 
@@ -257,64 +259,6 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         readAhead.Ask(files, byFile.ContainsKey);
     }
 
-    /// <summary>The texels round a sprite's cut that its edges sample too (an atlas pads each picture).</summary>
-    private const int EarlyMargin = 4;
-
-    /// <summary>
-    /// Draws a frame made while the game still boots (the loading screen's first), before its pictures
-    /// are all on the GPU: of each picture read ahead, only the rows this frame samples are sent now, the
-    /// rest while the window waits for the boot, so that the frame shows as soon as the window is open.
-    /// </summary>
-    public void RenderEarly(RenderList list)
-    {
-        OnOwnThread();
-        // A few pictures: plain arrays (a framework collection over a value type would be compiled now).
-        var refs = new List<TextureRef>();
-        var strips = new Texture2D[2];
-        int stripCount = 0;
-        var top = new float[8];
-        var bottom = new float[8];
-        foreach (ref readonly var c in list.Commands)
-        {
-            if (c.Kind != DrawKind.Quad || c.Texture == null || c.Texture.BackendHandle != null) continue;
-            float y0 = MathF.Min(c.UvMin.Y, c.UvMax.Y), y1 = MathF.Max(c.UvMin.Y, c.UvMax.Y);
-            int k = refs.IndexOf(c.Texture);
-            if (k < 0)
-            {
-                k = refs.Count;
-                refs.Add(c.Texture);
-                if (k == top.Length) { Array.Resize(ref top, k * 2); Array.Resize(ref bottom, k * 2); }
-                (top[k], bottom[k]) = (y0, y1);
-            }
-            else (top[k], bottom[k]) = (MathF.Min(top[k], y0), MathF.Max(bottom[k], y1));
-        }
-        for (int k = 0; k < refs.Count; k++)
-        {
-            var r = refs[k];
-            if (!readAhead.TryTakeRows(r.FilePath, (int)MathF.Floor(top[k]) - EarlyMargin, (int)MathF.Ceiling(bottom[k]) + EarlyMargin,
-                    out var tex, out int first, out var opaque)) continue;
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            // this frame's references only: a later frame takes the texture whole (TextureOf)
-            r.BackendHandle = new LoadedTexture(tex, r.FilePath, TextureFilter.Bilinear, opaque) { Top = first };
-            if (first > 0 || tex.Height < bottom[k])
-            {
-                if (stripCount == strips.Length) Array.Resize(ref strips, stripCount * 2);
-                strips[stripCount++] = tex;
-            }
-        }
-        StartTrace.Mark("early-sent");
-        try { Render(list); }
-        finally
-        {
-            for (int i = 0; i < stripCount; i++)
-            {
-                TextureBytes.Freed(strips[i]);
-                Raylib.UnloadTexture(strips[i]);
-            }
-        }
-    }
-
     /// <summary>The window's drawing of a render list, as quads handed to <paramref name="sink"/> in the
     /// window's current letterbox (the frame harness records a frame through it). Quads a later opaque
     /// one covers are left out (<see cref="Occlusion"/>), and clips reach the sink only where they cut
@@ -323,7 +267,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var lazy = new LazyScissor<TSink>(sink, width, height);
-        var hidden = occlusion.Find(list, in box, width, height, OpaqueRectOf);
+        var hidden = occlusion.Find(list, in box, width, height, opaqueRectOf);
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -366,10 +310,9 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         {
             if (TextureOf(c.Texture) is { } t)
             {
-                int top = c.Texture.BackendHandle is LoadedTexture { Top: var y } ? y : 0;
                 id = t.Id;
-                u0 = c.UvMin.X / t.Width; v0 = (c.UvMin.Y - top) / t.Height;
-                u1 = c.UvMax.X / t.Width; v1 = (c.UvMax.Y - top) / t.Height;
+                u0 = c.UvMin.X / t.Width; v0 = c.UvMin.Y / t.Height;
+                u1 = c.UvMax.X / t.Width; v1 = c.UvMax.Y / t.Height;
             }
             else
             {
@@ -422,14 +365,18 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         return null;
     }
 
-    /// <summary>A texture in the GPU and the file it came from; <see cref="Top"/> is the file's row its
-    /// first row is (a strip of a picture, drawn in an early frame).</summary>
-    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, TexelRect Opaque)
-    {
-        public int Top { get; init; }
-    }
+    /// <summary>A texture in the GPU and the file it came from.</summary>
+    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, TexelRect Opaque);
 
-    private static readonly Func<TextureRef, TexelRect> OpaqueRectOf = r => r.BackendHandle is LoadedTexture t ? t.Opaque : default;
+    /// <summary>A texture's opaque middle, for the occlusion; a reference not drawn yet whose file the
+    /// window has (a scene made anew names its files by new references) has its file's, so that the
+    /// game's first frame knows the loading screen's backdrop hides what lies under it.</summary>
+    private TexelRect OpaqueRectOf(TextureRef r) => r.BackendHandle switch
+    {
+        LoadedTexture t => t.Opaque,
+        null when byFile.TryGetValue(r.FilePath, out var known) => known.Opaque,
+        _ => default,
+    };
 
     private void Capture(string path)
     {

@@ -249,46 +249,6 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         Raylib.UnloadTexture(texture);
     }
 
-    /// <summary>
-    /// For a frame drawn before a picture is all on the GPU: only its rows from <paramref name="y0"/> to
-    /// <paramref name="y1"/> are sent now (after its decoding), the rest later as usual, and it stays read
-    /// ahead. The texture, the file's row its first row is (a few rows of a large picture are a texture of
-    /// their own, <paramref name="top"/> above 0 or the texture's height short of the picture's, which the
-    /// caller unloads after the frame), and the rectangle of the picture that holds no transparent texel;
-    /// false when the file was not read ahead, could not be decoded, or its texture could not be made.
-    /// </summary>
-    public bool TryTakeRows(string file, int y0, int y1, out Texture2D texture, out int top, out TexelRect opaque)
-    {
-        texture = default;
-        top = 0;
-        opaque = default;
-        Listed();
-        if (!pending.TryGetValue(Path.GetFullPath(file), out var p)) return false;
-        p.Begin();
-        var (image, isOpaque) = p.Decode!.Result;
-        if (Empty(image)) return false;
-        y0 = Math.Clamp(y0, 0, image.Height);
-        y1 = Math.Clamp(y1, y0, image.Height);
-        opaque = isOpaque;
-        if (y1 - y0 < image.Height / 2 && p.Texture.Id == 0)
-        {
-            // A strip of a large atlas: a texture of the strip alone (making the whole one takes longer
-            // than sending all its texels).
-            int rowBytes = Raylib.GetPixelDataSize(image.Width, 1, image.Format);
-            uint id = Rlgl.LoadTexture((byte*)image.Data + (long)y0 * rowBytes, image.Width, y1 - y0, image.Format, 1);
-            if (id == 0) return false;
-            texture = new Texture2D { Id = id, Width = image.Width, Height = y1 - y0, Mipmaps = 1, Format = image.Format };
-            TextureBytes.Made(texture);
-            top = y0;
-            return true;
-        }
-        if (!Made(p, image)) return false;
-        y0 = Math.Max(y0, p.Rows);
-        if (y1 > y0) UploadRows(p.Texture, image, y0, y1);
-        texture = p.Texture;
-        return true;
-    }
-
     /// <summary>The most a picture's edges are searched inward for its opaque middle (an atlas keeps 2 px
     /// of transparent padding round each picture).</summary>
     private const int MaxEdge = 8;

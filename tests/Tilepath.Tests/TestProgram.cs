@@ -16,7 +16,8 @@ namespace Tilepath.Tests;
 /// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
 /// did what (<see cref="WindowThreads"/>).</item>
 /// <item><c>window-pictures DIR</c>: pictures read ahead and drawn in a window, what it holds at each
-/// stage (<see cref="WindowPictures"/>).</item>
+/// stage, and <c>window-first-frame DATADIR</c>: the pictures the game's first frame took
+/// (<see cref="WindowPictures"/>).</item>
 /// <item><c>window-parts-fail DATADIR</c>: the program with the window's parts failing on the boot's
 /// worker once the window is open, as the program ends such a run; then whether the window is still open.</item>
 /// </list>
@@ -40,10 +41,12 @@ public static class TestProgram
                     return WindowThreads.Run(args[1]);
                 case "window-pictures":
                     return WindowPictures.Run(args[1]);
+                case "window-first-frame":
+                    return WindowPictures.FirstFrame(args[1]);
                 case "window-parts-fail":
                     return WindowPartsFail(args[1]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | window-pictures DIR | window-parts-fail DATADIR");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | window-pictures DIR | window-first-frame DATADIR | window-parts-fail DATADIR");
                     return 2;
             }
         }

@@ -27,6 +27,18 @@ public class WindowPicturesTests
         Assert.Contains($"drew all four: textures {4 * each} held 0", stdout);
         Assert.Contains("a missing file asked for: passed over", stdout);
     }
+
+    /// <summary>The game's first frame shows the loading screen over the game canvas made beneath it: the
+    /// window, knowing the backdrop is opaque from the frame it drew while the game booted, takes none of
+    /// the canvas's pictures for it (one that is not on the GPU yet would hold the frame up).</summary>
+    [WindowFact]
+    public void TheGamesFirstFrameTakesOnlyTheLoadingScreensPictures()
+    {
+        var (code, stdout, stderr) = AppRun.RunTests(true, "window-first-frame", Directory.CreateTempSubdirectory("tilepath-pictures-").FullName);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var taken = stdout.Split('\n').Where(l => l.StartsWith("taken ", StringComparison.Ordinal)).Select(l => l["taken ".Length..].Trim()).Order();
+        Assert.Equal(ScreenTemplates.LoadingArt.Select(Path.GetFileName).Order(), taken);
+    }
 }
 
 /// <summary>The window's side of <see cref="WindowPicturesTests"/>, run as a program under a virtual X
@@ -71,5 +83,17 @@ internal static class WindowPictures
         window.Render(list);
         Console.Out.WriteLine(Stage("drew all four"));
         return 0;
+    }
+
+    /// <summary>The game's first frame in a window: the pictures the window has taken for it.</summary>
+    public static int FirstFrame(string data)
+    {
+        var loop = new Tilepath.App.HostLoop(Tilepath.App.HostOptions.Parse(["--frames", "1", "--data-dir", data]));
+        loop.OnFrame = _ =>
+        {
+            foreach (var t in loop.Window!.LoadedTextures())
+                if (t.File != null) Console.Out.WriteLine("taken " + Path.GetFileName(t.File));
+        };
+        return loop.Run();
     }
 }

@@ -239,12 +239,8 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         }
         Raylib.EndDrawing();
         if (!drawnOnce) StartTrace.Mark("presented");
-        if (!drawnOnce)
-        {
-            drawnOnce = true;
-            fonts.StartLater();
-        }
-        else readAhead.Step();
+        if (drawnOnce) readAhead.Step();
+        drawnOnce = true;
     }
 
     /// <summary>The bytes of pictures decoded and not yet all on the GPU.</summary>

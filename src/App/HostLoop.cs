@@ -261,7 +261,7 @@ public sealed class HostLoop
             var frameWatch = Stopwatch.StartNew();
             var phase = new Stopwatch();
             long frame = 0;
-            int boardsFor = 0;
+            (int, int) boardsFor = default;
             double last = 0;
             while (!stopRequested && (window == null || !window.ShouldClose))
             {
@@ -352,17 +352,20 @@ public sealed class HostLoop
         }
     }
 
-    /// <summary>From the first frame on, and whenever the level in play changes: the pictures of that
-    /// level's board, and of the next level's (which may be of the other size), are read ahead, so that
-    /// neither board's first frame waits on them. A board of a size the window has not drawn, opened
-    /// another way (the level select), decodes its own pictures as it is first drawn.</summary>
-    private static void ReadAheadBoards(RaylibWindow window, ref int level)
+    /// <summary>From the first frame on, and whenever the level in play or the frontier changes: the
+    /// pictures of the boards the player can open next are read ahead, so that no board's first frame waits
+    /// on them: the level in play's, the next level's (which may be of the other size), and one of each size
+    /// among the unlocked levels (the level select opens any of them).</summary>
+    private static void ReadAheadBoards(RaylibWindow window, ref (int Level, int Frontier) seen)
     {
-        int now = Player.HasInstance ? Player.Instance.getCurGameLevel() : 0;
-        if (now == level || now <= 0) return;
-        level = now;
-        window.ReadAhead(ScreenTemplates.BoardArtFiles(now));
-        window.ReadAhead(ScreenTemplates.BoardArtFiles(now + 1));
+        if (!Player.HasInstance) return;
+        var now = (Player.Instance.getCurGameLevel(), Player.Instance.getLevel());
+        if (now == seen) return;
+        seen = now;
+        window.ReadAhead(ScreenTemplates.BoardArtFiles(now.Item1));
+        window.ReadAhead(ScreenTemplates.BoardArtFiles(now.Item1 + 1));
+        foreach (var map in MapData.Instance.maps.Take(now.Item2).DistinctBy(m => m.type))
+            window.ReadAhead(ScreenTemplates.BoardArtFiles(map.level));
     }
 
     private static IEnumerable<string> Deferred(Func<string[]> files)

@@ -37,7 +37,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     /// <summary>Why the capture was not written, when it was not.</summary>
     public string? CaptureError { get; private set; }
 
-    /// <summary>Bytes of the textures on the GPU now (pictures, strips of them, font faces), each at its
+    /// <summary>Bytes of the textures on the GPU now (pictures and font faces), each at its
     /// format's size, and the most there have been at once in this process.</summary>
     public static long TextureBytesNow => TextureBytes.Live;
     public static long PeakTextureBytes => TextureBytes.Peak;

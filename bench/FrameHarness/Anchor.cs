@@ -22,8 +22,16 @@ public static class Anchor
     /// the machine moves one turn, not the phase's figure.</summary>
     private const int Turn = 60;
 
-    public static int Run(string device, int rounds, int replayFrames, bool timeline, bool startOnly)
+    public static int Run(string device, int rounds, int replayFrames, bool timeline, bool startOnly, bool memoryOnly)
     {
+        // ---- memory
+        if (!startOnly)
+        {
+            var memory = Memory.MeasureWindow(device, rounds);
+            Memory.ReportWindow(device, memory);
+            if (memoryOnly) return 0;
+        }
+
         // ---- start-up
         var starts = Startup.Measure(device, rounds);
         Console.WriteLine($"start-up        process start to the end of the first drawn frame, {starts[0].Width}x{starts[0].Height} window");

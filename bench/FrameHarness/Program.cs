@@ -1,6 +1,6 @@
 // Frame harness: start-up to first frame, per-frame cost and managed bytes per frame, per phase of play,
 // and in a window the anchor: the same frames replayed by raylib alone.
-//   dotnet bench/FrameHarness/bin/Release/net10.0/FrameHarness.dll [--window] [--device D] [--rounds R] [--idle] [--timeline]
+//   dotnet bench/FrameHarness/bin/Release/net10.0/FrameHarness.dll [--window] [--device D] [--rounds R] [--start-up] [--memory] [--idle] [--timeline]
 // bench/FrameHarness/run.sh runs it headless and then in a window under Xvfb with software GL.
 //
 // The game's runs:
@@ -15,7 +15,9 @@
 // to rlgl (bench/FrameReplay/Capture.cs), and bench/FrameReplay replays exactly those quads, textures,
 // colours, clips and texts in a bare raylib loop: the anchor. Game and replay take turns, --rounds times.
 // Start-up is the time from starting a process to the end of its first drawn frame: the game against a
-// bare raylib window of the same size, taking turns.
+// bare raylib window of the same size, taking turns. Memory is the peak resident set of a whole run: in
+// a window the play script against a bare raylib window drawing one picture, with the texture bytes the
+// game had on the GPU at its peak; headless the walks of many levels.
 // --start-up (with --window) measures start-up alone; --idle runs the old single phase instead: the
 // start screen for --frames frames.
 using System.Globalization;
@@ -23,7 +25,7 @@ using Tilepath.FrameHarness;
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 int frames = 1200, rounds = 2, replayFrames = 600;
-bool window = false, idleOnly = false, timeline = false, startOnly = false;
+bool window = false, idleOnly = false, timeline = false, startOnly = false, memoryOnly = false;
 string device = "phone";
 for (int i = 0; i < args.Length; i++)
 {
@@ -37,9 +39,12 @@ for (int i = 0; i < args.Length; i++)
         case "--rounds": rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--replay-frames": replayFrames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         case "--first-frame-child": return Startup.GameChild(args[i + 1], args[i + 2]);
+        case "--memory-child": return Memory.GameChild(args[i + 1], args[i + 2]);
+        case "--memory-headless-child": return Memory.HeadlessChild(args[i + 1], args[i + 2]);
         case "--start-up": startOnly = true; break;
+        case "--memory": memoryOnly = true; break;
         default:
-            Console.Error.WriteLine("usage: FrameHarness [--window] [--frames N] [--device phone|shortphone|tablet] [--rounds R] [--replay-frames N] [--start-up] [--idle] [--timeline]");
+            Console.Error.WriteLine("usage: FrameHarness [--window] [--frames N] [--device phone|shortphone|tablet] [--rounds R] [--replay-frames N] [--start-up] [--memory] [--idle] [--timeline]");
             return 2;
     }
 }
@@ -55,7 +60,12 @@ if (idleOnly)
     return 0;
 }
 
-if (window) return Anchor.Run(device, rounds, replayFrames, timeline, startOnly);
+if (window) return Anchor.Run(device, rounds, replayFrames, timeline, startOnly, memoryOnly);
+if (memoryOnly)
+{
+    Memory.ReportHeadless(device, rounds);
+    return 0;
+}
 
 // ---- headless: the play run, then the stored solutions of the first levels
 var play = Runs.Run(false, device, frames: Runs.PlayFrames, script: Runs.PlayScript(device), extra: [], tag: Runs.TagPlay);
@@ -67,4 +77,7 @@ if (timeline) Report.Timeline(play.Frames);
 var five = Runs.Run(false, device, frames: Runs.FiveFrames, script: null, extra: Runs.FiveArgs(), tag: Runs.TagFive);
 if (five.Rc != 0) return five.Rc;
 Report.Phase(Runs.FiveIdle, five.Frames.Where(f => f.Phase == Runs.FiveIdle).ToList());
-return Runs.Walks(false, device, timeline);
+int walked = Runs.Walks(false, device, timeline);
+if (walked != 0) return walked;
+Memory.ReportHeadless(device, rounds);
+return 0;

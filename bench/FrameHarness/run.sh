@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Runs the frame harness headless, then in a window under Xvfb with software GL (as CI machines have):
-# start-up against a bare raylib window, and every phase's frame against its replay by raylib alone.
+# the peak resident set of a whole run against a bare raylib window drawing one picture (and the texture
+# bytes the game uploaded at its peak), start-up against a bare raylib window, and every phase's frame
+# against its replay by raylib alone; headless, the peak resident set over many levels' walks.
 # In the window table each game frame is followed at once by the replay of the very steps it drew, in the
 # same window, and both are timed as wall, process CPU (software GL's threads included) and main-thread
 # CPU; ratios are given as the mean and the median of the rounds' ratios and the median of half-second

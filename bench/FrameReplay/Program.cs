@@ -1,6 +1,8 @@
 // The frame harness's anchor: raylib alone, with no engine, no scene and no game code.
 //   FrameReplay replay CAPTURE [--frames N]   draws the captured frames of each phase, N frames a phase
 //   FrameReplay first-frame WIDTH HEIGHT      opens a bare window, draws one frame, reports when
+//   FrameReplay memory WIDTH HEIGHT FRAMES PNG  a bare window drawing one texture over itself for FRAMES
+//                                             frames: reports its peak resident set
 //   FrameReplay compare A B                   compares two PNGs (or two folders of them) pixel by pixel
 //   FrameReplay explore CAPTURE PHASE V...    draws variants of a phase's frames in turns (asis, empty, bg,
 //                                             sorted, noclip, onetex, half, nofill, point): what costs what
@@ -24,13 +26,16 @@ if (args.Length >= 2 && args[0] == "replay")
 }
 if (args.Length == 3 && args[0] == "first-frame")
     return Bare.FirstFrame(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+if (args.Length == 5 && args[0] == "memory")
+    return Bare.Memory(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture),
+        int.Parse(args[3], CultureInfo.InvariantCulture), args[4]);
 if (args.Length >= 4 && args[0] == "explore")
     return Explore.Run(Capture.Read(args[1]), args[2], args[3..]);
 if (args.Length == 3 && args[0] == "dump")
     return Dump.Run(Capture.Read(args[1]), args[2]);
 if (args.Length == 3 && args[0] == "compare")
     return Compare.Run(args[1], args[2]);
-Console.Error.WriteLine("usage: FrameReplay replay CAPTURE [--frames N] | first-frame WIDTH HEIGHT | compare A B");
+Console.Error.WriteLine("usage: FrameReplay replay CAPTURE [--frames N] | first-frame WIDTH HEIGHT | memory WIDTH HEIGHT FRAMES PNG | compare A B");
 return 2;
 
 namespace Tilepath.FrameReplay
@@ -81,6 +86,28 @@ namespace Tilepath.FrameReplay
                 Console.WriteLine($"mark\tpresented\t{SinceHarness(now):0.0}\t1");
             }
             Raylib.CloseWindow();
+            return 0;
+        }
+
+        /// <summary>The memory anchor: what a window of this size costs with one picture on the GPU, drawn
+        /// over the whole window every frame. Reports its peak resident set and the texture's bytes.</summary>
+        public static int Memory(int width, int height, int frames, string png)
+        {
+            BareWindow.Open(width, height);
+            var tex = Raylib.LoadTexture(png);
+            if (tex.Id == 0) { Console.Error.WriteLine($"memory: cannot load {png}"); return 1; }
+            var whole = new Rectangle(0, 0, tex.Width, tex.Height);
+            for (int f = 0; f < frames; f++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(12, 12, 16, 255));
+                Raylib.DrawTexturePro(tex, whole, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), default, 0, Color.White);
+                Raylib.EndDrawing();
+            }
+            long bytes = Raylib.GetPixelDataSize(tex.Width, tex.Height, tex.Format);
+            Raylib.UnloadTexture(tex);
+            Raylib.CloseWindow();
+            Console.WriteLine($"memory\t{Resident.PeakBytes()}\t{bytes}");
             return 0;
         }
 

@@ -72,3 +72,23 @@ public static class CpuClock
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }
+
+/// <summary>The process's peak resident set so far (the kernel's high-water mark, VmHWM), in bytes; 0
+/// where the kernel does not say.</summary>
+public static class Resident
+{
+    public static long PeakBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                return long.Parse(kb, System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        catch (IOException) { }
+        return 0;
+    }
+}

@@ -52,6 +52,10 @@ public sealed class HostLoop
     /// <summary>Called once, as the first frame reaches the screen (see <see cref="FirstDrawnMs"/>).</summary>
     public Action? OnFirstDrawn { get; set; }
 
+    /// <summary>Makes the window's parts on the boot worker instead of <see cref="RaylibWindow.Prepare"/>
+    /// (a test makes it fail).</summary>
+    internal Func<RaylibWindow.Parts>? PrepareWindow { get; set; }
+
     public void RequestStop() => stopRequested = true;
 
     public int Run()
@@ -103,8 +107,6 @@ public sealed class HostLoop
 
             if (RaylibWindow.DisplayProblemBeforeOpening is { } problem) return Fail(1, problem);
             StartTrace.Mark("probed");
-            RaylibWindow.ReserveHeap();
-            StartTrace.Mark("reserved");
             // The window opens first, on this thread, at once: opening it is most of a start, and this
             // thread does nothing else until it is open. Meanwhile a worker of its own makes the window's
             // parts (which start decoding the first pictures), the loading screen's first frame, the scene;
@@ -129,8 +131,8 @@ public sealed class HostLoop
                     try
                     {
                         var art = new Lazy<ArtLists>(ArtFiles);
-                        parts.SetResult(RaylibWindow.Prepare(Deferred(() => art.Value.Loading), Deferred(() => art.Value.First),
-                            Deferred(() => art.Value.Later)));
+                        parts.SetResult(PrepareWindow?.Invoke() ?? RaylibWindow.Prepare(Deferred(() => art.Value.Loading),
+                            Deferred(() => art.Value.First)));
                     }
                     catch (Exception e) { parts.SetException(e); }
                     picture.TrySetResult(LoadingPicture(options.Game));
@@ -157,11 +159,11 @@ public sealed class HostLoop
             {
                 FirstFrame first;
                 // Drawn even when the boot is done by now: the game's first frame shows the same picture,
-                // but only a frame that has sent the backdrop knows that it hides the board's canvas, so
-                // without it the first frame would wait for the board's and the UI's pictures to decode.
+                // but only once the backdrop is on the GPU does the window know that it hides the board's
+                // canvas, so without it the first frame would wait for the board's and the UI's pictures.
                 if (window.WaitFor(picture.Task, early) is { } shown)
                 {
-                    window.RenderEarly(shown);
+                    window.Render(shown);
                     FirstDrawnMs = startup.Elapsed.TotalMilliseconds;
                     OnFirstDrawn?.Invoke();
                 }
@@ -263,6 +265,7 @@ public sealed class HostLoop
             var frameWatch = Stopwatch.StartNew();
             var phase = new Stopwatch();
             long frame = 0;
+            (int, int) boardsFor = default;
             double last = 0;
             while (!stopRequested && (window == null || !window.ShouldClose))
             {
@@ -295,6 +298,7 @@ public sealed class HostLoop
                 phase.Restart();
                 renderer.Render(list);
                 double renderMs = phase.Elapsed.TotalMilliseconds;
+                if (window != null) ReadAheadBoards(window, ref boardsFor);
 
                 if (frame == 1)
                 {
@@ -331,32 +335,41 @@ public sealed class HostLoop
         stopRequested = true;
     }
 
-    /// <summary>The game's pictures as the window reads them ahead (a class: a lazy value of it is compiled
-    /// ahead of time).</summary>
-    private sealed record ArtLists(string[] Loading, string[] First, string[] Later);
+    /// <summary>The first screen's pictures as the window reads them ahead (a class: a lazy value of it is
+    /// compiled ahead of time).</summary>
+    private sealed record ArtLists(string[] Loading, string[] First);
 
-    /// <summary>The game's pictures, which the window reads ahead: every texture the game draws is a file
-    /// of the assets' Art folder. The loading screen's are decoded while the window opens, the rest of the
-    /// first screen's once it is open, the others after the first frame.</summary>
-
+    /// <summary>The first screen's pictures, which the window reads ahead: the loading screen's are decoded
+    /// while the window opens, the rest of the first screen's once it is open.</summary>
     private static ArtLists ArtFiles()
     {
         try
         {
-            // the folder of the set of pictures the game reads (the full-size one where there is no other)
-            var dir = Path.GetDirectoryName(Resources.ArtFile("Art/background.png"))!;
-            if (!Directory.Exists(dir)) return new([], [], []);
             static string[] Files(IEnumerable<string> art) => art.Select(p => Path.GetFullPath(Resources.ArtFile(p))).ToArray();
             var loading = Files(ScreenTemplates.LoadingArt);
             var first = Files(ScreenTemplates.FirstScreenArt).Except(loading, StringComparer.Ordinal).ToArray();
-            var later = Directory.GetFiles(dir, "*.png").Select(Path.GetFullPath).Except(loading, StringComparer.Ordinal)
-                .Except(first, StringComparer.Ordinal).ToArray();
-            return new(loading, first, later);
+            return new(loading, first);
         }
         catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException)
         {
-            return new([], [], []); // the boot reports a missing assets folder
+            return new([], []); // the boot reports a missing assets folder
         }
+    }
+
+    /// <summary>From the first frame on, and whenever the level in play or the frontier changes: the
+    /// pictures of the boards the player can open next are read ahead, so that no board's first frame waits
+    /// on them: the level in play's, the next level's (which may be of the other size), and one of each size
+    /// among the unlocked levels (the level select opens any of them).</summary>
+    private static void ReadAheadBoards(RaylibWindow window, ref (int Level, int Frontier) seen)
+    {
+        if (!Player.HasInstance) return;
+        var now = (Player.Instance.getCurGameLevel(), Player.Instance.getLevel());
+        if (now == seen) return;
+        seen = now;
+        window.ReadAhead(ScreenTemplates.BoardArtFiles(now.Item1));
+        window.ReadAhead(ScreenTemplates.BoardArtFiles(now.Item1 + 1));
+        foreach (var map in MapData.Instance.maps.Take(now.Item2).DistinctBy(m => m.type))
+            window.ReadAhead(ScreenTemplates.BoardArtFiles(map.level));
     }
 
     private static IEnumerable<string> Deferred(Func<string[]> files)

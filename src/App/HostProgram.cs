@@ -22,9 +22,15 @@ public static class HostProgram
             Console.Out.WriteLine(HostOptions.Usage);
             return 0;
         }
+        return Run(new HostLoop(options));
+    }
+
+    /// <summary>Runs the loop; a failure nothing else reported ends the run with its whole story.</summary>
+    internal static int Run(HostLoop loop)
+    {
         try
         {
-            return new HostLoop(options).Run();
+            return loop.Run();
         }
         catch (Exception e)
         {

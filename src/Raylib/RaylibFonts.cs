@@ -8,10 +8,9 @@ namespace Tilepath.Backend;
 /// The game's typeface at several glyph sizes, and text layout in a box. A rounded sans is preferred
 /// (Quicksand Bold, then Comfortaa Bold), then DejaVu Sans, then raylib's own small font with a warning;
 /// $TILEPATH_FONT names a font file to try before them. A file that is not a whole font is passed over
-/// with a warning (raylib's loader would crash on it). Each size is rasterised when first needed, so text
-/// stays sharp however large the window is; finding the file and rasterising the sizes a first screen
-/// uses are done on workers from the moment the window is asked for, so that only the textures are made
-/// on the window's thread (GL stays there).
+/// with a warning (raylib's loader would crash on it). The file is found on a worker from the moment the
+/// window is asked for; each size is rasterised by raylib's loader when first drawn (1 to 6 ms), so text
+/// stays sharp however large the window is.
 /// </summary>
 internal sealed unsafe class RaylibFonts : IDisposable
 {
@@ -24,24 +23,13 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128 };
 
-    /// <summary>Sizes rasterised ahead, before the first frame.</summary>
-    private const int AheadBelow = 96;
-
-    /// <summary>Sizes rasterised ahead after the first frame (a title popping in reaches them); the larger
-    /// ones only a large window needs, on first use.</summary>
-    private const int LaterBelow = 128;
-
     private readonly Face?[] faces = new Face?[Sizes.Length];
     private readonly int[] codepoints;
     private int[] lineBuffer = new int[256];
     private readonly Task<string?> found;
-    private readonly Task<Raster?>?[] ahead = new Task<Raster?>?[Sizes.Length];
     private readonly List<string> warnings = new();
     private string? file;
     private bool ready;
-    /// <summary>The font file's bytes, once <see cref="found"/> has read them.</summary>
-    private byte[]? fontData;
-    private bool laterStarted;
 
     public RaylibFonts()
     {
@@ -50,49 +38,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         for (int c = 160; c < 256; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
         codepoints = cps.ToArray();
-        found = Task.Run(() =>
-        {
-            var f = FindFontFile(warnings);
-            if (f == null) return null;
-            byte[] data;
-            try { data = File.ReadAllBytes(f); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return f; } // raylib's loader says so
-            fontData = data;
-            // One after the other on one worker, smallest first: the window opening meanwhile wants the
-            // processor more than the sizes want to be early (the first frame needs one or two of them).
-            var made = new TaskCompletionSource<Raster?>?[Sizes.Length];
-            for (int i = 0; i < Sizes.Length; i++)
-            {
-                if (Sizes[i] >= AheadBelow) continue;
-                var m = new TaskCompletionSource<Raster?>(TaskCreationOptions.RunContinuationsAsynchronously);
-                made[i] = m;
-                ahead[i] = m.Task;
-            }
-            Task.Run(() =>
-            {
-                for (int i = 0; i < Sizes.Length; i++)
-                {
-                    if (made[i] is not { } m) continue;
-                    try { m.SetResult(Raster.Make(data, Sizes[i], codepoints)); }
-                    catch (Exception e) { m.SetException(e); }
-                }
-            });
-            return f;
-        });
-    }
-
-    /// <summary>After the first frame: rasterises the sizes kept for then, on a worker (called on the
-    /// window's thread, which alone reads <see cref="ahead"/>'s entries for them).</summary>
-    public void StartLater()
-    {
-        if (laterStarted) return;
-        laterStarted = true;
-        for (int i = 0; i < Sizes.Length; i++)
-        {
-            int size = Sizes[i];
-            if (size < AheadBelow || size >= LaterBelow || faces[i] != null) continue;
-            ahead[i] = found.ContinueWith(_ => fontData is { } d ? Raster.Make(d, size, codepoints) : null, TaskScheduler.Default);
-        }
+        found = Task.Run(() => FindFontFile(warnings));
     }
 
     /// <summary>Waits for the font file to be found (once), then says what was passed over.</summary>
@@ -162,9 +108,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         if (file == null) font = Raylib.GetFontDefault();
         else
         {
-            var raster = ahead[i]?.GetAwaiter().GetResult();
-            ahead[i] = null;
-            font = raster != null ? raster.ToFont() : Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
+            font = Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 Engine.Log.Warning($"could not load the font {file}; using raylib's built-in font");
@@ -174,67 +118,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
         // the built-in font is one face for every size
         if (file == null) { for (int k = 0; k < faces.Length; k++) faces[k] ??= new Face(font, owned: false); return faces[i]!; }
-        return faces[i] = new Face(font, owned: font.Texture.Id != Raylib.GetFontDefault().Texture.Id);
-    }
-
-    /// <summary>
-    /// One size rasterised away from the window's thread, as raylib's own TrueType loader does it (the
-    /// glyphs, then the atlas with raylib's default glyph padding and packing, then each glyph's image cut
-    /// from the atlas), so that the face is the one raylib would make; only its texture is left to make.
-    /// </summary>
-    private sealed class Raster
-    {
-        private const int Padding = 4;
-        private GlyphInfo* glyphs;
-        private Rectangle* recs;
-        private Image atlas;
-        private readonly int size, count;
-
-        private Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int size, int count)
-        {
-            this.glyphs = glyphs; this.recs = recs; this.atlas = atlas; this.size = size; this.count = count;
-        }
-
-        /// <summary>Null when the font's data gives no glyphs (the window then asks raylib's loader, which
-        /// says why).</summary>
-        public static Raster? Make(byte[] data, int size, int[] codepoints)
-        {
-            GlyphInfo* glyphs;
-            fixed (byte* d = data)
-            fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
-            return new Raster(glyphs, recs, atlas, size, codepoints.Length);
-        }
-
-        /// <summary>The font, its atlas now a texture (window's thread); the raster is used up.</summary>
-        public Font ToFont()
-        {
-            var font = new Font
-            {
-                BaseSize = size, GlyphCount = count, GlyphPadding = Padding,
-                Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(atlas),
-            };
-            Raylib.UnloadImage(atlas);
-            glyphs = null; recs = null; atlas = default;
-            return font;
-        }
-
-        /// <summary>Lets go of a raster never used.</summary>
-        public void Free()
-        {
-            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
-            if (recs != null) Raylib.MemFree(recs);
-            if (atlas.Data != null) Raylib.UnloadImage(atlas);
-            glyphs = null; recs = null; atlas = default;
-        }
+        var face = faces[i] = new Face(font, owned: font.Texture.Id != Raylib.GetFontDefault().Texture.Id);
+        if (face.Owned) TextureBytes.Made(font.Texture);
+        return face;
     }
 
     /// <summary>The textures of the faces rasterised so far (the frame harness copies them).</summary>
@@ -434,14 +320,13 @@ internal sealed unsafe class RaylibFonts : IDisposable
     public void Dispose()
     {
         WaitQuietly(found);
-        for (int i = 0; i < ahead.Length; i++)
-        {
-            if (ahead[i] is { } t && WaitQuietly(t)) t.Result?.Free();
-            ahead[i] = null;
-        }
         for (int i = 0; i < faces.Length; i++)
         {
-            if (faces[i] is { Owned: true } f) Raylib.UnloadFont(f.Font);
+            if (faces[i] is { Owned: true } f)
+            {
+                TextureBytes.Freed(f.Font.Texture);
+                Raylib.UnloadFont(f.Font);
+            }
             faces[i] = null;
         }
     }

@@ -23,6 +23,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     private readonly uint whiteTexture;
     private readonly TextureReadAhead readAhead;
     private readonly Occlusion occlusion = new();
+    private readonly Func<TextureRef, TexelRect> opaqueRectOf;
     private Letterbox box;
     private bool closed;
     private bool drawnOnce;
@@ -35,6 +36,11 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     public bool? CaptureWritten { get; private set; }
     /// <summary>Why the capture was not written, when it was not.</summary>
     public string? CaptureError { get; private set; }
+
+    /// <summary>Bytes of the textures on the GPU now (pictures and font faces), each at its
+    /// format's size, and the most there have been at once in this process.</summary>
+    public static long TextureBytesNow => TextureBytes.Live;
+    public static long PeakTextureBytes => TextureBytes.Peak;
 
     /// <summary>Null when a window can be opened here, else one line saying why not.</summary>
     public static string? DisplayProblem => DisplayProbe.Problem();
@@ -67,29 +73,26 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
             Buttons = buttons;
         }
 
-        /// <summary>Lets go of parts no window took (a window that opened disposes its own).</summary>
+        /// <summary>Lets go of parts no window took (a window that opened disposes its own); again, it does
+        /// nothing.</summary>
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             ReadAhead.Dispose();
             Fonts.Dispose();
         }
-    }
 
-    /// <summary>On the thread that will open the window, before <see cref="Prepare"/> runs (on another):
-    /// sets aside the C heap that opening the window and its first frame take, which <see cref="Prepare"/>
-    /// then has mapped in while the window opens (<see cref="HeapWarmup"/>), so that the window's thread
-    /// does not wait on the kernel for each new page of it.</summary>
-    public static void ReserveHeap() => HeapWarmup.Reserve();
+        private bool disposed;
+    }
 
     /// <summary>The parts of a window about to open, on any thread: see <see cref="Open(string, int, int, int, Task{Parts})"/>
     /// for what the lists of files are.</summary>
-    public static Parts Prepare(IEnumerable<string> readAhead, IEnumerable<string> readNext, IEnumerable<string> readLater)
+    public static Parts Prepare(IEnumerable<string> readAhead, IEnumerable<string> readNext)
     {
-        // the heap the window's thread reserved is mapped in meanwhile, on a thread of its own
-        if (HeapWarmup.Reserved) new Thread(HeapWarmup.Populate) { IsBackground = true, Name = "heap warmup" }.Start();
         // Loads raylib's library, in which the button setter is looked for.
         RaylibLog.Install();
-        return new Parts(new TextureReadAhead(readAhead, readNext, readLater), new RaylibFonts(), MouseButtonQueue.Locate());
+        return new Parts(new TextureReadAhead(readAhead, readNext), new RaylibFonts(), MouseButtonQueue.Locate());
     }
 
     private RaylibWindow(int width, int height, string title, int targetFps, Task<Parts> parts)
@@ -99,37 +102,51 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibLog.BeginOpening();
         StartTrace.Mark("opening");
-        HeapWarmup.Opening();
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window: " + RaylibLog.HeldReason());
         StartTrace.Mark("opened");
         RaylibLog.EndOpening();
-        // made while the window opened, which takes far longer
-        var made = parts.GetAwaiter().GetResult();
+        Parts? made = null;
+        string fontName;
+        try
+        {
+            // made while the window opened, which takes far longer
+            made = parts.GetAwaiter().GetResult();
+            if (MouseButtonQueue.Install(made.Buttons.GetAwaiter().GetResult()) is { } why)
+                Log.Warning($"mouse buttons are read once a frame, so a very short click may be missed ({why})");
+            fontName = made.Fonts.FontName;
+        }
+        catch (Exception e)
+        {
+            // An open window with nothing to draw with: it closes, and the run ends as for a window that
+            // does not open.
+            MouseButtonQueue.Uninstall();
+            made?.Dispose();
+            Raylib.CloseWindow();
+            throw new InvalidOperationException("could not prepare the window: " + e.Message, e);
+        }
         readAhead = made.ReadAhead;
         fonts = made.Fonts;
-        if (MouseButtonQueue.Install(made.Buttons.GetAwaiter().GetResult()) is { } why)
-            Log.Warning($"mouse buttons are read once a frame, so a very short click may be missed ({why})");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetTargetFPS(Math.Max(0, targetFps)); // 0: no waiting
         // Mirrored sprites (a negative scale) turn their quads around; draw both faces.
         Rlgl.DisableBackfaceCulling();
         whiteTexture = Rlgl.GetTextureIdDefault();
-        Log.Info($"window {width}x{height}, font {fonts.FontName}");
+        opaqueRectOf = OpaqueRectOf;
+        Log.Info($"window {width}x{height}, font {fontName}");
     }
 
     /// <summary>Opens a window of the virtual screen's aspect, about 900 pixels high (less on a small
     /// monitor), paced to <paramref name="targetFps"/> frames a second (0: as fast as it can). The texture
     /// files in <paramref name="readAhead"/> (the first drawn frame's) are decoded meanwhile, those in
-    /// <paramref name="readNext"/> (the rest of the first screen's) once the window waits for the game,
-    /// those in <paramref name="readLater"/> after the first frame, and all are sent to the GPU while the
-    /// window waits for the game (<see cref="WaitFor{T}"/>) and between frames, so none of them stalls a
-    /// frame when it is first drawn.</summary>
+    /// <paramref name="readNext"/> (the rest of the first screen's) once the window waits for the game, and
+    /// all are sent to the GPU while it waits (<see cref="WaitFor{T}"/>) and between frames, so none of them
+    /// stalls a frame when it is first drawn (<see cref="ReadAhead"/> asks for more).</summary>
     public static RaylibWindow Open(string title, int virtualWidth, int virtualHeight, int targetFps,
-        IEnumerable<string>? readAhead = null, IEnumerable<string>? readLater = null, IEnumerable<string>? readNext = null) =>
-        Open(title, virtualWidth, virtualHeight, targetFps, Task.FromResult(Prepare(readAhead ?? [], readNext ?? [], readLater ?? [])));
+        IEnumerable<string>? readAhead = null, IEnumerable<string>? readNext = null) =>
+        Open(title, virtualWidth, virtualHeight, targetFps, Task.FromResult(Prepare(readAhead ?? [], readNext ?? [])));
 
     /// <summary>As the other <c>Open</c>, with the window's parts made elsewhere meanwhile (<see cref="Prepare"/>):
     /// the window waits for them once it is open.</summary>
@@ -225,72 +242,20 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         }
         Raylib.EndDrawing();
         if (!drawnOnce) StartTrace.Mark("presented");
-        if (!drawnOnce)
-        {
-            drawnOnce = true;
-            readAhead.StartLater();
-            fonts.StartLater();
-        }
-        else
-        {
-            // the loading screen's first frame and the game's have what they needed from the heap
-            HeapWarmup.Settle();
-            if (readAhead.Count > 0) readAhead.Step();
-        }
+        if (drawnOnce) readAhead.Step();
+        drawnOnce = true;
     }
 
-    /// <summary>The texels round a sprite's cut that its edges sample too (an atlas pads each picture).</summary>
-    private const int EarlyMargin = 4;
+    /// <summary>The bytes of pictures decoded and not yet all on the GPU.</summary>
+    internal long HeldPixelBytes => readAhead.HeldPixelBytes;
 
-    /// <summary>
-    /// Draws a frame made while the game still boots (the loading screen's first), before its pictures
-    /// are all on the GPU: of each picture read ahead, only the rows this frame samples are sent now, the
-    /// rest while the window waits for the boot, so that the frame shows as soon as the window is open.
-    /// </summary>
-    public void RenderEarly(RenderList list)
+    /// <summary>Reads these pictures ahead of the frame that first draws them (the next screen's): each
+    /// is decoded once the pictures asked for before it are on the GPU, and sent there a strip between
+    /// frames. Files the window has already, or that are not there, are passed over.</summary>
+    public void ReadAhead(IEnumerable<string> files)
     {
         OnOwnThread();
-        // A few pictures: plain arrays (a framework collection over a value type would be compiled now).
-        var refs = new List<TextureRef>();
-        var strips = new Texture2D[2];
-        int stripCount = 0;
-        var top = new float[8];
-        var bottom = new float[8];
-        foreach (ref readonly var c in list.Commands)
-        {
-            if (c.Kind != DrawKind.Quad || c.Texture == null || c.Texture.BackendHandle != null) continue;
-            float y0 = MathF.Min(c.UvMin.Y, c.UvMax.Y), y1 = MathF.Max(c.UvMin.Y, c.UvMax.Y);
-            int k = refs.IndexOf(c.Texture);
-            if (k < 0)
-            {
-                k = refs.Count;
-                refs.Add(c.Texture);
-                if (k == top.Length) { Array.Resize(ref top, k * 2); Array.Resize(ref bottom, k * 2); }
-                (top[k], bottom[k]) = (y0, y1);
-            }
-            else (top[k], bottom[k]) = (MathF.Min(top[k], y0), MathF.Max(bottom[k], y1));
-        }
-        for (int k = 0; k < refs.Count; k++)
-        {
-            var r = refs[k];
-            if (!readAhead.TryTakeRows(r.FilePath, (int)MathF.Floor(top[k]) - EarlyMargin, (int)MathF.Ceiling(bottom[k]) + EarlyMargin,
-                    out var tex, out int first, out var opaque)) continue;
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            // this frame's references only: a later frame takes the texture whole (TextureOf)
-            r.BackendHandle = new LoadedTexture(tex, r.FilePath, TextureFilter.Bilinear, opaque) { Top = first };
-            if (first > 0 || tex.Height < bottom[k])
-            {
-                if (stripCount == strips.Length) Array.Resize(ref strips, stripCount * 2);
-                strips[stripCount++] = tex;
-            }
-        }
-        StartTrace.Mark("early-sent");
-        try { Render(list); }
-        finally
-        {
-            for (int i = 0; i < stripCount; i++) Raylib.UnloadTexture(strips[i]);
-        }
+        readAhead.Ask(files, byFile.ContainsKey);
     }
 
     /// <summary>The window's drawing of a render list, as quads handed to <paramref name="sink"/> in the
@@ -301,7 +266,7 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var lazy = new LazyScissor<TSink>(sink, width, height);
-        var hidden = occlusion.Find(list, in box, width, height, OpaqueRectOf);
+        var hidden = occlusion.Find(list, in box, width, height, opaqueRectOf);
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -344,10 +309,9 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         {
             if (TextureOf(c.Texture) is { } t)
             {
-                int top = c.Texture.BackendHandle is LoadedTexture { Top: var y } ? y : 0;
                 id = t.Id;
-                u0 = c.UvMin.X / t.Width; v0 = (c.UvMin.Y - top) / t.Height;
-                u1 = c.UvMax.X / t.Width; v1 = (c.UvMax.Y - top) / t.Height;
+                u0 = c.UvMin.X / t.Width; v0 = c.UvMin.Y / t.Height;
+                u1 = c.UvMax.X / t.Width; v1 = c.UvMax.Y / t.Height;
             }
             else
             {
@@ -373,40 +337,45 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         if (r.BackendHandle is LoadedTexture t) return t.Texture;
         if (r.BackendHandle is false) return null;
         // A scene made anew names its files by new references: a file is loaded once all the same.
-        if (byFile.TryGetValue(r.FilePath, out var known))
+        var file = Path.GetFullPath(r.FilePath);
+        if (byFile.TryGetValue(file, out var known))
         {
             r.BackendHandle = known;
             return known.Texture;
         }
-        if (readAhead.TryTake(r.FilePath, out var early, out var opaque) || File.Exists(r.FilePath))
+        var (loadedTex, opaque) = readAhead.Take(file);
+        if (loadedTex.Id != 0 && loadedTex.Width > 0 && loadedTex.Height > 0)
         {
-            var loadedTex = early.Id != 0 ? early : Raylib.LoadTexture(r.FilePath);
-            if (loadedTex.Id != 0 && loadedTex.Width > 0 && loadedTex.Height > 0)
-            {
-                Raylib.SetTextureFilter(loadedTex, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(loadedTex, TextureWrap.Clamp);
-                // a texture not read ahead is taken to have transparent texels throughout
-                var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, early.Id != 0 ? opaque : default);
-                textures.Add(loaded);
-                byFile[r.FilePath] = loaded;
-                r.BackendHandle = loaded;
-                return loadedTex;
-            }
-            if (loadedTex.Id != 0) Raylib.UnloadTexture(loadedTex);
+            Raylib.SetTextureFilter(loadedTex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(loadedTex, TextureWrap.Clamp);
+            var loaded = new LoadedTexture(loadedTex, r.FilePath, TextureFilter.Bilinear, opaque);
+            textures.Add(loaded);
+            byFile[file] = loaded;
+            r.BackendHandle = loaded;
+            return loadedTex;
+        }
+        if (loadedTex.Id != 0)
+        {
+            TextureBytes.Freed(loadedTex);
+            Raylib.UnloadTexture(loadedTex);
         }
         if (missing.Add(r.FilePath)) Log.Warning($"texture {r.FilePath} could not be loaded");
         r.BackendHandle = false;
         return null;
     }
 
-    /// <summary>A texture in the GPU and the file it came from; <see cref="Top"/> is the file's row its
-    /// first row is (a strip of a picture, drawn in an early frame).</summary>
-    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, TexelRect Opaque)
-    {
-        public int Top { get; init; }
-    }
+    /// <summary>A texture in the GPU and the file it came from.</summary>
+    private sealed record LoadedTexture(Texture2D Texture, string File, TextureFilter Filter, TexelRect Opaque);
 
-    private static readonly Func<TextureRef, TexelRect> OpaqueRectOf = r => r.BackendHandle is LoadedTexture t ? t.Opaque : default;
+    /// <summary>A texture's opaque middle, for the occlusion; a reference not drawn yet whose file the
+    /// window has (a scene made anew names its files by new references) has its file's, so that the
+    /// game's first frame knows the loading screen's backdrop hides what lies under it.</summary>
+    private TexelRect OpaqueRectOf(TextureRef r) => r.BackendHandle switch
+    {
+        LoadedTexture t => t.Opaque,
+        null when byFile.TryGetValue(r.FilePath, out var known) => known.Opaque,
+        _ => default,
+    };
 
     private void Capture(string path)
     {
@@ -472,11 +441,14 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         closed = true;
         MouseButtonQueue.Uninstall();
         readAhead.Dispose();
-        foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in textures)
+        {
+            TextureBytes.Freed(t.Texture);
+            Raylib.UnloadTexture(t.Texture);
+        }
         textures.Clear();
         byFile.Clear();
         fonts.Dispose();
         Raylib.CloseWindow();
-        HeapWarmup.Settle();
     }
 }

@@ -9,14 +9,15 @@ internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
 }
 
 /// <summary>
-/// Texture files read ahead: each is decoded on a worker thread (PNG decoding is most of a texture's cost),
-/// then sent to the GPU a strip of rows at a time between frames, so that no frame later stalls on a whole
-/// atlas. The files are named and the first drawn frame's pictures decoded on workers as soon as the window
-/// is asked for (the window takes as long to open); the rest of the first screen's once
-/// <see cref="StartNext"/> is called as the window is open, and the others once <see cref="StartLater"/> is
-/// called after the first frame, so that they do not take the processor (and the memory's page faults)
-/// from the window and the game while these start. A texture asked for before it is all there is finished
-/// at once (decoded on the spot if it was not begun). GL calls stay on the window's thread.
+/// The window's pictures, from file to texture. A picture read ahead is decoded on a worker (PNG decoding
+/// is most of a texture's cost), then sent to the GPU a strip of rows at a time between frames, so that no
+/// frame stalls on a whole atlas, and its pixels are let go as soon as the last strip is there. The first
+/// drawn frame's pictures are decoded together as soon as the window is asked for (the window takes as
+/// long to open), the rest of the first screen's together once it is open (<see cref="StartNext"/>);
+/// every picture asked for later is decoded once those before it are on the GPU, one at a time, so that
+/// the pixels of no more than one picture wait beside the textures. A picture drawn before it is all
+/// there is finished at once, and one never read ahead is decoded then. GL calls stay on the window's
+/// thread.
 /// </summary>
 internal sealed unsafe class TextureReadAhead : IDisposable
 {
@@ -26,8 +27,6 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     private sealed class Pending
     {
         public required string File;
-        /// <summary>The first screen's, begun as the window is open (<see cref="StartNext"/>).</summary>
-        public bool Next;
 
         public void Begin()
         {
@@ -38,25 +37,28 @@ internal sealed unsafe class TextureReadAhead : IDisposable
 
         /// <summary>Null until the decoding is begun.</summary>
         public Task<Decoded>? Decode;
+        /// <summary>Made when its first strip is sent.</summary>
         public Texture2D Texture;
         public int Rows;
     }
 
+    /// <summary>The pictures asked for and not yet all on the GPU, in the order asked for.</summary>
+    private readonly List<Pending> queue = new();
     private readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
-    private readonly List<Pending> order = new();
+    /// <summary>The pictures all on the GPU (pixels let go) that the window has not taken yet; a texture of
+    /// id 0 for one that could not be decoded.</summary>
+    private readonly Dictionary<string, (Texture2D Texture, TexelRect Opaque)> ready = new(StringComparer.Ordinal);
 
-    /// <summary>Naming the files may search the disk: it is done on a worker, and every use waits for it.</summary>
+    /// <summary>Naming the first files may search the disk: it is done on a worker, and every use waits for it.</summary>
     private readonly Task listing;
 
-    public TextureReadAhead(IEnumerable<string> first, IEnumerable<string> later) : this(first, [], later) { }
-
-    public TextureReadAhead(IEnumerable<string> first, IEnumerable<string> next, IEnumerable<string> later)
+    /// <summary>Decodes <paramref name="first"/> at once and reads <paramref name="next"/> ahead after them.</summary>
+    public TextureReadAhead(IEnumerable<string> first, IEnumerable<string> next)
     {
         listing = Task.Run(() =>
         {
             foreach (var f in first) Add(f)?.Begin();
-            foreach (var f in next) Add(f)?.Next = true;
-            foreach (var f in later) Add(f);
+            foreach (var f in next) Add(f);
         });
     }
 
@@ -70,34 +72,45 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     private Pending? Add(string file)
     {
         var full = Path.GetFullPath(file);
-        if (pending.ContainsKey(full) || !File.Exists(full)) return null;
+        if (pending.ContainsKey(full) || ready.ContainsKey(full) || !File.Exists(full)) return null;
         var p = new Pending { File = full };
         pending[full] = p;
-        order.Add(p);
+        queue.Add(p);
         return p;
     }
 
-    public int Count
-    {
-        get
-        {
-            Listed();
-            return pending.Count;
-        }
-    }
-
-    /// <summary>Begins decoding the rest of the first screen's pictures.</summary>
+    /// <summary>Begins decoding every picture asked for so far: the rest of the first screen's, as the
+    /// window is open and the game's first frame, which draws some of them, is still to come.</summary>
     public void StartNext()
     {
         Listed();
-        foreach (var p in order) if (p.Next) p.Begin();
+        foreach (var p in queue) p.Begin();
     }
 
-    /// <summary>Begins decoding the pictures kept for later (and any of the first screen's not begun).</summary>
-    public void StartLater()
+    /// <summary>Reads <paramref name="files"/> ahead after the pictures asked for before them; files the
+    /// window already has (<paramref name="has"/>, asked with the full path) or that are not there are
+    /// passed over.</summary>
+    public void Ask(IEnumerable<string> files, Func<string, bool> has)
     {
         Listed();
-        foreach (var p in order) p.Begin();
+        foreach (var f in files)
+        {
+            var full = Path.GetFullPath(f);
+            if (!has(full)) Add(full);
+        }
+    }
+
+    /// <summary>The bytes of decoded pixels held now, waiting to go to the GPU.</summary>
+    public long HeldPixelBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var p in queue)
+                if (p.Decode is { IsCompletedSuccessfully: true } d && !Empty(d.Result.Image))
+                    bytes += Raylib.GetPixelDataSize(d.Result.Image.Width, d.Result.Image.Height, d.Result.Image.Format);
+            return bytes;
+        }
     }
 
     /// <summary>A decoded picture and its opaque middle (a class: a task of it is compiled ahead of time, a
@@ -110,29 +123,46 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         return new Decoded(image, OpaqueRect(image));
     }
 
-    /// <summary>The texture of <paramref name="file"/> if it was read ahead, all on the GPU now (it waits
-    /// for its decoding), and the rectangle of it that holds no transparent texel; false when the file was
-    /// not read ahead. A file that could not be decoded gives a texture of id 0.</summary>
-    public bool TryTake(string file, out Texture2D texture, out TexelRect opaque)
+    private static bool Empty(Image image) => image.Data == null || image.Width <= 0 || image.Height <= 0;
+
+    /// <summary>
+    /// The texture of <paramref name="file"/>, all on the GPU now, and the rectangle of it that holds no
+    /// transparent texel: a picture read ahead is finished (waiting for its decoding), any other decoded
+    /// now. A texture of id 0 when the file is not there or could not be decoded.
+    /// </summary>
+    public (Texture2D Texture, TexelRect Opaque) Take(string file)
     {
-        texture = default;
-        opaque = default;
         Listed();
-        if (!pending.Remove(Path.GetFullPath(file), out var p)) return false;
-        order.Remove(p);
-        var (image, isOpaque) = p.Decode?.Result ?? DecodeFile(p.File);
-        opaque = isOpaque;
+        var full = Path.GetFullPath(file);
+        if (ready.Remove(full, out var done)) return done;
+        Decoded decoded;
+        Pending? p = null;
+        if (pending.Remove(full, out p))
+        {
+            queue.Remove(p);
+            decoded = p.Decode?.Result ?? DecodeFile(p.File);
+        }
+        else
+        {
+            if (!File.Exists(full)) return default;
+            decoded = DecodeFile(full);
+        }
+        var image = decoded.Image;
         try
         {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            if (Empty(image))
             {
-                if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
-                return true;
+                if (p != null) Unload(p.Texture);
+                return default;
             }
-            if (p.Texture.Id == 0) { texture = Raylib.LoadTextureFromImage(image); return true; }
+            if (p == null || p.Texture.Id == 0)
+            {
+                var texture = Raylib.LoadTextureFromImage(image);
+                TextureBytes.Made(texture);
+                return (texture, decoded.Opaque);
+            }
             Upload(p, image, image.Height - p.Rows);
-            texture = p.Texture;
-            return true;
+            return (p.Texture, decoded.Opaque);
         }
         finally
         {
@@ -140,24 +170,49 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         }
     }
 
-    /// <summary>Between frames: the next strip of the first decoded texture goes to the GPU. False when
-    /// there was none to send (all sent, or still decoding).</summary>
+    /// <summary>Between frames: the next strip of the first decoded picture goes to the GPU, and once the
+    /// pictures begun are all there, the next asked for is begun. False when no strip was sent.</summary>
     public bool Step()
     {
         Listed();
-        for (int i = 0; i < order.Count; i++)
+        bool decoding = false;
+        for (int i = 0; i < queue.Count; i++)
         {
-            var p = order[i];
-            if (p.Decode is not { IsCompleted: true }) continue;
+            var p = queue[i];
+            if (p.Decode == null) continue;
+            if (!p.Decode.IsCompleted) { decoding = true; continue; }
             var image = p.Decode.Result.Image;
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0) continue; // reported when taken
-            if (p.Texture.Id != 0 && p.Rows >= image.Height) continue; // all there, waiting to be asked for
-            if (!Made(p, image)) { order.RemoveAt(i); return true; } // left whole for when it is taken
+            if (Empty(image) || !Made(p, image))
+            {
+                // reported when it is drawn
+                Finish(p, default);
+                return true;
+            }
             int rowBytes = Math.Max(1, Raylib.GetPixelDataSize(image.Width, 1, image.Format));
             Upload(p, image, Math.Max(1, BytesPerStep / rowBytes));
+            if (p.Rows >= image.Height) Finish(p, p.Texture);
             return true;
         }
+        if (!decoding)
+        {
+            for (int i = 0; i < queue.Count; i++)
+            {
+                if (queue[i].Decode != null) continue;
+                queue[i].Begin();
+                break;
+            }
+        }
         return false;
+    }
+
+    /// <summary>The picture is all on the GPU (or could not be): its pixels are let go.</summary>
+    private void Finish(Pending p, Texture2D texture)
+    {
+        var (image, opaque) = p.Decode!.Result;
+        if (image.Data != null) Raylib.UnloadImage(image);
+        queue.Remove(p);
+        pending.Remove(p.File);
+        ready[p.File] = (texture, opaque);
     }
 
     /// <summary>The texture of a decoded picture exists on the GPU (its texels not yet sent); false when
@@ -168,6 +223,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         uint id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, 1);
         if (id == 0) return false;
         p.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = image.Format };
+        TextureBytes.Made(p.Texture);
         return true;
     }
 
@@ -186,43 +242,11 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         Raylib.UpdateTextureRec(texture, new Rectangle(0, y0, image.Width, y1 - y0), at);
     }
 
-    /// <summary>
-    /// For a frame drawn before a picture is all on the GPU: only its rows from <paramref name="y0"/> to
-    /// <paramref name="y1"/> are sent now (after its decoding), the rest later as usual, and it stays read
-    /// ahead. The texture, the file's row its first row is (a few rows of a large picture are a texture of
-    /// their own, <paramref name="top"/> above 0 or the texture's height short of the picture's, which the
-    /// caller unloads after the frame), and the rectangle of the picture that holds no transparent texel;
-    /// false when the file was not read ahead, could not be decoded, or its texture could not be made.
-    /// </summary>
-    public bool TryTakeRows(string file, int y0, int y1, out Texture2D texture, out int top, out TexelRect opaque)
+    private static void Unload(Texture2D texture)
     {
-        texture = default;
-        top = 0;
-        opaque = default;
-        Listed();
-        if (!pending.TryGetValue(Path.GetFullPath(file), out var p)) return false;
-        p.Begin();
-        var (image, isOpaque) = p.Decode!.Result;
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
-        y0 = Math.Clamp(y0, 0, image.Height);
-        y1 = Math.Clamp(y1, y0, image.Height);
-        opaque = isOpaque;
-        if (y1 - y0 < image.Height / 2 && p.Texture.Id == 0)
-        {
-            // A strip of a large atlas: a texture of the strip alone (making the whole one takes longer
-            // than sending all its texels).
-            int rowBytes = Raylib.GetPixelDataSize(image.Width, 1, image.Format);
-            uint id = Rlgl.LoadTexture((byte*)image.Data + (long)y0 * rowBytes, image.Width, y1 - y0, image.Format, 1);
-            if (id == 0) return false;
-            texture = new Texture2D { Id = id, Width = image.Width, Height = y1 - y0, Mipmaps = 1, Format = image.Format };
-            top = y0;
-            return true;
-        }
-        if (!Made(p, image)) return false;
-        y0 = Math.Max(y0, p.Rows);
-        if (y1 > y0) UploadRows(p.Texture, image, y0, y1);
-        texture = p.Texture;
-        return true;
+        if (texture.Id == 0) return;
+        TextureBytes.Freed(texture);
+        Raylib.UnloadTexture(texture);
     }
 
     /// <summary>The most a picture's edges are searched inward for its opaque middle (an atlas keeps 2 px
@@ -236,7 +260,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     /// </summary>
     internal static TexelRect OpaqueRect(Image image)
     {
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return default;
+        if (Empty(image)) return default;
         int w = image.Width, h = image.Height;
         switch (image.Format)
         {
@@ -279,14 +303,20 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     public void Dispose()
     {
         Listed();
-        foreach (var p in pending.Values)
+        foreach (var p in queue)
         {
             if (p.Decode == null) continue;
-            var image = p.Decode.Result.Image;
-            if (image.Data != null) Raylib.UnloadImage(image);
-            if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
+            try
+            {
+                var image = p.Decode.Result.Image;
+                if (image.Data != null) Raylib.UnloadImage(image);
+            }
+            catch (AggregateException) { } // a decoding that failed holds nothing
+            Unload(p.Texture);
         }
+        foreach (var (texture, _) in ready.Values) Unload(texture);
+        queue.Clear();
         pending.Clear();
-        order.Clear();
+        ready.Clear();
     }
 }

@@ -22,6 +22,11 @@ namespace Tilepath.Tests;
 /// offset (<see cref="Screens.ShakeFrameTests.Shot"/>).</item>
 /// <item><c>music-stall DATADIR FRAME:MS,...</c>: the game in a window whose thread sleeps after the given
 /// frames (<see cref="Audio.MusicStall"/>).</item>
+/// <item><c>window-pictures DIR</c>: pictures read ahead and drawn in a window, what it holds at each
+/// stage, and <c>window-first-frame DATADIR</c>: the pictures the game's first frame took
+/// (<see cref="WindowPictures"/>).</item>
+/// <item><c>window-parts-fail DATADIR</c>: the program with the window's parts failing on the boot's
+/// worker once the window is open, as the program ends such a run; then whether the window is still open.</item>
 /// </list>
 /// Exit status 0 when the scene ran and every check held, 1 otherwise (the failure on standard error).
 /// </summary>
@@ -48,8 +53,14 @@ public static class TestProgram
                     return 0;
                 case "music-stall":
                     return Audio.MusicStall.Run(args[1], args[2]);
+                case "window-pictures":
+                    return WindowPictures.Run(args[1]);
+                case "window-first-frame":
+                    return WindowPictures.FirstFrame(args[1]);
+                case "window-parts-fail":
+                    return WindowPartsFail(args[1]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR | shake-shot FILE | music-stall DATADIR FRAME:MS,...");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR | shake-shot FILE | music-stall DATADIR FRAME:MS,... | window-pictures DIR | window-first-frame DATADIR | window-parts-fail DATADIR");
                     return 2;
             }
         }
@@ -136,6 +147,17 @@ public static class TestProgram
             Capture(g, file);
             foreach (var n in j.Notes) Console.Out.WriteLine(n);
         }
+    }
+
+    private static int WindowPartsFail(string data)
+    {
+        var loop = new Tilepath.App.HostLoop(Tilepath.App.HostOptions.Parse(["--frames", "30", "--data-dir", data]))
+        {
+            PrepareWindow = () => throw new IOException("the fonts' folder went away"),
+        };
+        int code = Tilepath.App.HostProgram.Run(loop);
+        Console.Out.WriteLine($"window still open: {Raylib_cs.Raylib.IsWindowReady()}");
+        return code;
     }
 
     /// <summary>Writes the next frame drawn in the window.</summary>

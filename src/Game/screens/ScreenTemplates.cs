@@ -30,6 +30,42 @@ public static class ScreenTemplates
     /// than it shows.</summary>
     public static readonly IReadOnlyList<string> FirstScreenArt = [..LoadingArt, "Art/board.png", UiArt.AtlasPath + ".png"];
 
+    /// <summary>The ring the help button spins while a rewarded advert is ready.</summary>
+    public const string HelpRingSprite = "Art/ads:help_ring";
+
+    /// <summary>The pictures the game screen adds to the first screen's for the board of
+    /// <paramref name="level"/>, as files: its tiles and items, the pointing hand, the help button's ring,
+    /// and the side faces and shadows of its size (the window reads them ahead of the board's first frame),
+    /// the largest first: decoding one briefly takes twice its pixels, best while the fewest pictures are
+    /// on the GPU. The face tables are filled as the game boots; before that only the atlases are named.</summary>
+    public static List<string> BoardArtFiles(int level)
+    {
+        var images = new List<ImageInfo>();
+        void Add(ImageInfo? image)
+        {
+            if (image != null && !images.Contains(image)) images.Add(image);
+        }
+        if (MapData.Instance.maps.Count == 0) return [];
+        int n = GridManager.sideOf(MapConfig.getMapInfoByLevel(level).type);
+        foreach (var atlas in new[] { Board.BoardArt.TilesAtlas, Board.BoardArt.ItemsAtlas, Tutorial.TeachTemplates.AtlasPath, HelpRingSprite.Split(':')[0] })
+        {
+            try { Add(Resources.LoadSpriteAtlas(atlas).Texture); }
+            catch (ResourceException) { } // drawn as missing, and told of, when the board shows it
+        }
+        for (int k = 0; k < TileRender.ThicknessKeys.SideFaceTableCount; k++) AddAll(MainScene.sideFaceTable(n, k));
+        AddAll(MainScene.shadowTable(n, false));
+        AddAll(MainScene.shadowTable(n, true));
+        return images.OrderByDescending(i => (long)i.Width * i.Height).Select(i => i.FilePath).Distinct().ToList();
+
+        void AddAll(List<List<Sprite?>>? table)
+        {
+            if (table == null) return;
+            foreach (var row in table)
+                foreach (var sprite in row)
+                    Add(sprite?.texture);
+        }
+    }
+
     public static Prefab Loading(DeviceClass device) =>
         new("Loading" + device, (scene, parent) => BuildLoading(scene, parent, ScreenLayout.For(device)));
 
@@ -550,7 +586,7 @@ public static class ScreenTemplates
         ADBtnManager? ad = null;
         var help = Ui.Btn(scene, dt, "adBtn", "btn_help", new Vector2(layout.DrawerButtonX, 0), bs, () => ad?.click(), pressClick: false);
         // The ring round the rim spins while help can be had (the help button's "animation").
-        Ui.Img(scene, help.transform, "ring", "Art/ads:help_ring", Vector2.Zero, bs * (170f / 132f), new Color(1f, 1f, 1f, 0f));
+        Ui.Img(scene, help.transform, "ring", HelpRingSprite, Vector2.Zero, bs * (170f / 132f), new Color(1f, 1f, 1f, 0f));
         Ui.Img(scene, help.transform, "icon", "icon_help", Vector2.Zero, bs * 0.62f);
         var helpAnim = UiClips.Animator(help.gameObject, UiClips.HelpButton());
         helpAnim.startingAnimation = ADBtnManager.IdleClip;

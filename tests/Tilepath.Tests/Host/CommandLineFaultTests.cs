@@ -279,6 +279,17 @@ public class CommandLineFaultTests
         Assert.DoesNotContain("GLFW", stdout);
     }
 
+    [WindowFact]
+    public void AWindowWhosePartsCannotBeMadeClosesAndIsOneLineAndStatusOne()
+    {
+        // The window opened; what it draws with could not be made on the boot's worker meanwhile.
+        var (code, stdout, stderr) = AppRun.RunTests(true, "window-parts-fail", TempDir());
+        Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(Lines(stderr));
+        Assert.Equal("error: could not prepare the window: the fonts' folder went away", line);
+        Assert.Contains("window still open: False", stdout);
+    }
+
     public static IEnumerable<object[]> UnwritableShots() => new[]
     {
         new object[] { "a full disk" },

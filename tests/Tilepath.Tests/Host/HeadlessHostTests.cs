@@ -48,6 +48,43 @@ public class HeadlessHostTests
         Assert.Equal(named, drawn);
     }
 
+    /// <summary>The window reads a board's pictures ahead once the first frame is drawn: a board that drew
+    /// another picture would stop to decode it as it opens, and the other size's faces, named for it,
+    /// would sit on the GPU for nothing.</summary>
+    [Theory]
+    [InlineData("phone", false)]  // level 1 of a new profile, the tutorial's hand on it
+    [InlineData("tablet", true)]  // the first 5 x 5 level, in a debug run that unlocks it
+    public void ABoardDrawsOnlyThePicturesReadAheadForIt(string device, bool five)
+    {
+        int level = five ? Acceptance.TutorialJourneyChecks.FirstFiveLevel() : 1;
+        var data = Directory.CreateTempSubdirectory("tilepath-headless-").FullName;
+        var args = new List<string> { "--headless", "--fixed-step", "--frames", "900", "--data-dir", data, "--device", device,
+            "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (five) args.AddRange(["--debug", "--unlock", level.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var drawn = new SortedSet<string>(StringComparer.Ordinal);
+        List<string>? named = null;
+        var loop = new HostLoop(HostOptions.Parse(args))
+        {
+            OnDrawn = (frame, list) =>
+            {
+                if (frame == 1) named = ScreenTemplates.BoardArtFiles(level);
+                foreach (var c in list.Commands)
+                    if (c.Texture != null) drawn.Add(c.Texture.FilePath);
+            },
+        };
+        Assert.Equal(0, loop.Run());
+        Assert.Equal(level, Player.Instance.getCurGameLevel());
+        var first = ScreenTemplates.FirstScreenArt.Select(p => Path.GetFullPath(Path.Combine(Resources.Root, p)));
+        var board = drawn.Except(first).ToList();
+        Assert.NotNull(named);
+        Assert.All(board, f => Assert.Contains(f, named));
+        string faces = Path.Combine(Resources.Root, "Art", five ? "faces5.png" : "faces4.png");
+        string others = Path.Combine(Resources.Root, "Art", five ? "faces4.png" : "faces5.png");
+        Assert.Contains(faces, board);
+        Assert.DoesNotContain(others, named);
+        if (!five) Assert.Contains(Path.Combine(Resources.Root, "Art", "teach.png"), board);
+    }
+
     [Fact]
     public void ReplayedClickReachesAButton()
     {

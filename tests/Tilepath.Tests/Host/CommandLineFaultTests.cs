@@ -12,6 +12,31 @@ public class CommandLineFaultTests
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>The program (its assemblies, their runtime files and raylib) and the assets, copied into
+    /// <paramref name="dir"/> (mode 0755) so that any user can run it; returns the program and the assets.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static (string Program, string Assets) CopyForOthers(string dir)
+    {
+        var from = AppContext.BaseDirectory;
+        var bin = Path.Combine(dir, "bin");
+        Directory.CreateDirectory(bin);
+        foreach (var f in Directory.EnumerateFiles(from).Where(f => f.EndsWith(".dll") || f.EndsWith(".json")))
+            File.Copy(f, Path.Combine(bin, Path.GetFileName(f)));
+        var native = Path.Combine("runtimes", "linux-x64", "native");
+        Directory.CreateDirectory(Path.Combine(bin, native));
+        File.Copy(Path.Combine(from, native, "libraylib.so"), Path.Combine(bin, native, "libraylib.so"));
+        var assets = Path.Combine(dir, "assets");
+        foreach (var f in Directory.EnumerateFiles(Acceptance.JourneyLayout.AssetsDir, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(assets, Path.GetRelativePath(Acceptance.JourneyLayout.AssetsDir, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        foreach (var d in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(d, (UnixFileMode)0b111_101_101);
+        return (Path.Combine(bin, "tilepath.dll"), assets);
+    }
+
 
     public static IEnumerable<object[]> BadReplayFiles() => new[]
     {
@@ -211,10 +236,14 @@ public class CommandLineFaultTests
         File.WriteAllText(lockFile, "");
         File.SetUnixFileMode(lockFile, (UnixFileMode)0b110_100_100);
 
+        // The build and the assets may lie where only root can read them (a clone in a folder of mode 0700):
+        // nobody runs a copy of the program and reads a copy of the assets.
+        var (program, assets) = CopyForOthers(dir);
         ProcessStartInfo AsNobody(params string[] args)
         {
             var psi = new ProcessStartInfo("runuser") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-u", "nobody", "--", "dotnet", AppRun.AppDll }.Concat(args)) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-u", "nobody", "--", "dotnet", program }.Concat(args)) psi.ArgumentList.Add(a);
+            psi.Environment["TILEPATH_ASSETS"] = assets;
             return psi;
         }
         // The first run unlocks levels 1 to 7 as it starts (a debug run: it sends no analytics).

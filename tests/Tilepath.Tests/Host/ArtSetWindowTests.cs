@@ -2,7 +2,7 @@ namespace Tilepath.Tests.Host;
 
 /// <summary>
 /// A window of the size the game opens reads the art set nearest its scale: a phone's (0.385) the small
-/// set, a tablet's (0.44) the half set. Every picture it holds after the start screen and level 1 is a
+/// set, a tablet's (0.44) the medium set. Every picture it holds after the start screen and level 1 is a
 /// file of that set, and all its textures together, the font's faces with them, stay within the 48 MB a
 /// small game's pictures should take.
 /// </summary>
@@ -10,7 +10,7 @@ public class ArtSetWindowTests
 {
     [WindowTheory]
     [InlineData("phone", "small")]
-    [InlineData("tablet", "half")]
+    [InlineData("tablet", "medium")]
     public void AWindowOfTheSizeTheGameOpensHoldsTheSetNearestItsScale(string device, string set)
     {
         var data = Directory.CreateTempSubdirectory("tilepath-textures-").FullName;

@@ -142,13 +142,15 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// </summary>
     internal static Font Rasterise(string file, int size, int[] codepoints)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        // read by raylib, as its loader does: the runtime's first file read on the window's thread took
+        // about 2 ms of the first frame, which draws a face
+        int length = 0;
+        byte* data = Raylib.LoadFileData(file, ref length);
+        if (data == null) return default;
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, length, size, cps, codepoints.Length, FontType.Default);
+        Raylib.UnloadFileData(data);
         if (glyphs == null) return default;
         int count = codepoints.Length;
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));

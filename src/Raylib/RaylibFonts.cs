@@ -9,8 +9,8 @@ namespace Tilepath.Backend;
 /// (Quicksand Bold, then Comfortaa Bold), then DejaVu Sans, then raylib's own small font with a warning;
 /// $TILEPATH_FONT names a font file to try before them. A file that is not a whole font is passed over
 /// with a warning (raylib's loader would crash on it). The file is found on a worker from the moment the
-/// window is asked for; each size is rasterised by raylib's loader when first drawn (1 to 6 ms), so text
-/// stays sharp however large the window is.
+/// window is asked for; each size is rasterised by raylib when first drawn (1 to 6 ms), so text stays
+/// sharp however large the window is, and its glyphs packed into an atlas of their size (<see cref="Rasterise"/>).
 /// </summary>
 internal sealed unsafe class RaylibFonts : IDisposable
 {
@@ -33,12 +33,18 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     public RaylibFonts()
     {
+        codepoints = Codepoints();
+        found = Task.Run(() => FindFontFile(warnings));
+    }
+
+    /// <summary>The characters each face holds: printable ASCII, Latin-1 and a few marks.</summary>
+    internal static int[] Codepoints()
+    {
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
-        codepoints = cps.ToArray();
-        found = Task.Run(() => FindFontFile(warnings));
+        return cps.ToArray();
     }
 
     /// <summary>Waits for the font file to be found (once), then says what was passed over.</summary>
@@ -60,7 +66,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         }
     }
 
-    private static string? FindFontFile(List<string> warnings)
+    internal static string? FindFontFile(List<string> warnings)
     {
         var chosen = Environment.GetEnvironmentVariable("TILEPATH_FONT");
         foreach (var f in Candidates())
@@ -108,7 +114,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         if (file == null) font = Raylib.GetFontDefault();
         else
         {
-            font = Raylib.LoadFontEx(file, Sizes[i], codepoints, codepoints.Length);
+            font = Rasterise(file, Sizes[i], codepoints);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 Engine.Log.Warning($"could not load the font {file}; using raylib's built-in font");
@@ -121,6 +127,93 @@ internal sealed unsafe class RaylibFonts : IDisposable
         var face = faces[i] = new Face(font, owned: font.Texture.Id != Raylib.GetFontDefault().Texture.Id);
         if (face.Owned) TextureBytes.Made(font.Texture);
         return face;
+    }
+
+    /// <summary>raylib's space round each glyph in the atlas, which bilinear sampling of its edge reads.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// The font at <paramref name="size"/> pixels, its glyphs rasterised by raylib and packed here into
+    /// an atlas no larger than they need. raylib's own loader gives every glyph a cell the height of the
+    /// font in a power-of-two atlas sized for more than that: a phone window's six faces took 8.6 MB of
+    /// texture so, 2.9 MB packed here. The glyphs, their metrics and the padding round them are raylib's,
+    /// so text lands on the same pixels. The glyph images raylib keeps beside the atlas, for drawing text
+    /// on the CPU, are let go. An empty font when the file cannot be read or rasterised.
+    /// </summary>
+    internal static Font Rasterise(string file, int size, int[] codepoints)
+    {
+        // read by raylib, as its loader does: the runtime's first file read on the window's thread took
+        // about 2 ms of the first frame, which draws a face
+        int length = 0;
+        byte* data = Raylib.LoadFileData(file, ref length);
+        if (data == null) return default;
+        GlyphInfo* glyphs;
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, length, size, cps, codepoints.Length, FontType.Default);
+        Raylib.UnloadFileData(data);
+        if (glyphs == null) return default;
+        int count = codepoints.Length;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        var atlas = PackAtlas(glyphs, count, recs);
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        if (font.Texture.Id != 0) return font;
+        Raylib.UnloadFont(font);
+        return default;
+    }
+
+    /// <summary>
+    /// Shelves of glyphs, tallest first, in a power-of-two width about the square root of their area, and
+    /// only as many rows as the shelves take; each glyph's place goes into <paramref name="recs"/>. The
+    /// atlas is white with the glyph's coverage as alpha, as raylib makes it.
+    /// </summary>
+    private static Image PackAtlas(GlyphInfo* glyphs, int count, Rectangle* recs)
+    {
+        const int p = GlyphPadding;
+        long area = 0;
+        var order = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            area += (long)(glyphs[i].Image.Width + 2 * p) * (glyphs[i].Image.Height + 2 * p);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        int width = 64;
+        while ((long)width * width < area) width *= 2;
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * p, h = glyphs[i].Image.Height + 2 * p;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            recs[i] = new Rectangle(x + p, y + p, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = Math.Max(1, y + shelf);
+        var texels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int k = 0; k < width * height; k++) { texels[2 * k] = 255; texels[2 * k + 1] = 0; }
+        for (int i = 0; i < count; i++)
+        {
+            var g = glyphs[i].Image;
+            if (g.Data == null) continue;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            for (int row = 0; row < g.Height; row++)
+            {
+                var from = (byte*)g.Data + row * g.Width;
+                var to = texels + ((gy + row) * width + gx) * 2 + 1;
+                for (int col = 0; col < g.Width; col++) to[col * 2] = from[col];
+            }
+        }
+        return new Image { Data = texels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>The textures of the faces rasterised so far (the frame harness copies them).</summary>

@@ -47,7 +47,11 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     private readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
     /// <summary>The pictures all on the GPU (pixels let go) that the window has not taken yet; a texture of
     /// id 0 for one that could not be decoded.</summary>
-    private readonly Dictionary<string, (Texture2D Texture, TexelRect Opaque)> ready = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Ready> ready = new(StringComparer.Ordinal);
+
+    /// <summary>A picture all on the GPU (a class: a dictionary of it is compiled ahead of time, of a tuple
+    /// at run time, on the window's thread when a picture is there before the first frame).</summary>
+    private sealed record Ready(Texture2D Texture, TexelRect Opaque);
 
     /// <summary>Naming the first files may search the disk: it is done on a worker, and every use waits for it.</summary>
     private readonly Task listing;
@@ -134,7 +138,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     {
         Listed();
         var full = Path.GetFullPath(file);
-        if (ready.Remove(full, out var done)) return done;
+        if (ready.Remove(full, out var done)) return (done.Texture, done.Opaque);
         Decoded decoded;
         Pending? p = null;
         if (pending.Remove(full, out p))
@@ -212,7 +216,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         if (image.Data != null) Raylib.UnloadImage(image);
         queue.Remove(p);
         pending.Remove(p.File);
-        ready[p.File] = (texture, opaque);
+        ready[p.File] = new Ready(texture, opaque);
     }
 
     /// <summary>The texture of a decoded picture exists on the GPU (its texels not yet sent); false when
@@ -314,7 +318,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
             catch (AggregateException) { } // a decoding that failed holds nothing
             Unload(p.Texture);
         }
-        foreach (var (texture, _) in ready.Values) Unload(texture);
+        foreach (var done in ready.Values) Unload(done.Texture);
         queue.Clear();
         pending.Clear();
         ready.Clear();

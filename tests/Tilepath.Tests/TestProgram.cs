@@ -16,8 +16,8 @@ namespace Tilepath.Tests;
 /// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
 /// did what (<see cref="WindowThreads"/>).</item>
 /// <item><c>textures DEVICE DATADIR</c>: the game in a window for 600 frames (the start screen, then
-/// level 1), listing every texture the window holds at the end: "texture FILE WIDTHxHEIGHT BYTES", the
-/// font's faces with "-" for a file.</item>
+/// level 1), listing every texture the window holds at the end: "texture FILE WIDTHxHEIGHT BYTES" (bytes
+/// at the texture's format), the font's faces with "-" for a file.</item>
 /// <item><c>shake-shot FILE</c>: level 1's drop on a phone, a frame of its camera shake at the largest
 /// offset (<see cref="Screens.ShakeFrameTests.Shot"/>).</item>
 /// <item><c>music-stall DATADIR FRAME:MS,...</c>: the game in a window whose thread sleeps after the given
@@ -27,6 +27,7 @@ namespace Tilepath.Tests;
 /// (<see cref="WindowPictures"/>).</item>
 /// <item><c>window-parts-fail DATADIR</c>: the program with the window's parts failing on the boot's
 /// worker once the window is open, as the program ends such a run; then whether the window is still open.</item>
+/// <item><c>font-atlas</c>: the window's font faces beside raylib's loader's (<see cref="Host.FontAtlas"/>).</item>
 /// </list>
 /// Exit status 0 when the scene ran and every check held, 1 otherwise (the failure on standard error).
 /// </summary>
@@ -55,12 +56,14 @@ public static class TestProgram
                     return Audio.MusicStall.Run(args[1], args[2]);
                 case "window-pictures":
                     return WindowPictures.Run(args[1]);
+                case "font-atlas":
+                    return Host.FontAtlas.Run();
                 case "window-first-frame":
                     return WindowPictures.FirstFrame(args[1]);
                 case "window-parts-fail":
                     return WindowPartsFail(args[1]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR | shake-shot FILE | music-stall DATADIR FRAME:MS,... | window-pictures DIR | window-first-frame DATADIR | window-parts-fail DATADIR");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR | shake-shot FILE | music-stall DATADIR FRAME:MS,... | window-pictures DIR | window-first-frame DATADIR | window-parts-fail DATADIR | font-atlas");
                     return 2;
             }
         }
@@ -82,7 +85,7 @@ public static class TestProgram
             {
                 if (f.Frame != frames - 1) return;
                 foreach (var (t, file, _, _) in loop!.Window!.LoadedTextures())
-                    Console.Out.WriteLine($"texture {file ?? "-"} {t.Width}x{t.Height} {(long)t.Width * t.Height * 4}");
+                    Console.Out.WriteLine($"texture {file ?? "-"} {t.Width}x{t.Height} {Raylib_cs.Raylib.GetPixelDataSize(t.Width, t.Height, t.Format)}");
             },
         };
         return loop.Run();

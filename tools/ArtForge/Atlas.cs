@@ -21,7 +21,8 @@ public sealed class Sprite
 
 /// <summary>
 /// Collects sprites, packs them into one PNG with 2 px of padding around each, and writes the JSON index
-/// the game's loader reads, once at full size and once at half size (in the folder "half"). Each picture is
+/// the game's loader reads, once at full size and again at smaller sizes (in the folders "half", "medium" and
+/// "small", the sets a window reads, <see cref="Scales"/>). Each picture is
 /// stored without its empty borders and, where it is a frame round an empty middle (a side face's rim),
 /// as the strips round that middle: only what it shows costs texels. The index keeps each sprite's whole
 /// rectangle and pivot and says which part of its rectangle each stored strip fills, so the game draws
@@ -36,7 +37,7 @@ public sealed class AtlasBuilder
     public const int MaxSize = 4096;
 
     /// <summary>The scales every atlas is written at, and the folder each goes to (as the game reads them).</summary>
-    public static readonly (float scale, string folder)[] Scales = { (1f, ""), (0.5f, "half") };
+    public static readonly (float scale, string folder)[] Scales = { (1f, ""), (0.5f, "half"), (0.45f, "medium"), (0.4f, "small") };
 
     /// <summary>A middle that is empty and at least this share of the picture's drawn bounds is left out.</summary>
     private const float HoleShare = 0.25f;

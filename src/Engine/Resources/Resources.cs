@@ -32,8 +32,8 @@ public static class Resources
     private static float artScale = 1f;
 
     /// <summary>The set of atlases the game reads (<see cref="ArtSets"/>): 1, the pictures made for the
-    /// device's full screen, or 0.5, their copies at half size, for a window that shows the screen at
-    /// half its size or less. An atlas without a copy in the set is read at full size. Changing it
+    /// device's full screen, or 0.5, 0.45 or 0.4, their copies at that share of it, for a window that
+    /// shows the screen at that size or less. An atlas without a copy in the set is read at full size. Changing it
     /// forgets every cached resource.</summary>
     public static float ArtScale
     {

@@ -219,10 +219,13 @@ public sealed class ResourcesTests : IDisposable
 
     /// <summary>The set a window reads: the smallest that it does not magnify, else the largest.</summary>
     [Theory]
-    [InlineData(900, 2340, 0.5f)]    // a phone's screen in the window as it opens (0.385)
+    [InlineData(900, 2340, 0.4f)]    // a phone's screen in the window as it opens (0.385)
     [InlineData(900, 1800, 0.5f)]    // a short phone's, shown at exactly half
-    [InlineData(900, 2048, 0.5f)]    // a tablet's
-    [InlineData(600, 2340, 0.5f)]    // a small monitor's window
+    [InlineData(900, 2048, 0.45f)]   // a tablet's (0.44)
+    [InlineData(936, 2340, 0.4f)]    // shown at exactly two fifths
+    [InlineData(1000, 2340, 0.45f)]  // a little larger: the next set, not the small one magnified
+    [InlineData(1100, 2340, 0.5f)]
+    [InlineData(600, 2340, 0.4f)]    // a small monitor's window
     [InlineData(1300, 2340, 1f)]     // larger than half: the full-size set
     [InlineData(2400, 2048, 1f)]     // magnified even so: the largest there is
     public void TheArtSetIsTheSmallestTheWindowDoesNotMagnify(int windowHeight, int screenHeight, float scale)
@@ -232,6 +235,8 @@ public sealed class ResourcesTests : IDisposable
 
     [Theory]
     [InlineData("Art/tiles", 0.5f, "Art/half/tiles")]
+    [InlineData("Art/tiles", 0.4f, "Art/small/tiles")]
+    [InlineData("Art/tiles", 0.45f, "Art/medium/tiles")]
     [InlineData("Art/loading.png", 0.5f, "Art/half/loading.png")]
     [InlineData("Art/tiles", 1f, "Art/tiles")]
     [InlineData("Art/tiles", 0.25f, "Art/tiles")]   // no such set

@@ -67,15 +67,15 @@ public class ContentFaultRunTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    /// <summary>The same in a window, where the pictures are drawn too (19 warnings before). A window of
-    /// the size the game opens reads the half-size set, so that is the index broken here.</summary>
+    /// <summary>The same in a window, where the pictures are drawn too (19 warnings before). A phone's
+    /// window of the size the game opens reads the small set, so that is the index broken here.</summary>
     [WindowFact]
     public void ABrokenAtlasIsToldOnceInAWindowedRun()
     {
         var dir = Directory.CreateTempSubdirectory("tilepath-art-").FullName;
         try
         {
-            var assets = MirroredAssets.With(dir, "Art/half/items.json", path => File.WriteAllText(path, "{}"));
+            var assets = MirroredAssets.With(dir, "Art/small/items.json", path => File.WriteAllText(path, "{}"));
             var input = Path.Combine(dir, "solve.txt");
             File.WriteAllText(input, SolveLevel1);
             var env = new Dictionary<string, string?> { ["TILEPATH_ASSETS"] = assets };

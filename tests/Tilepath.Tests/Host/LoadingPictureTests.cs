@@ -89,7 +89,8 @@ public class LoadingPictureTests
     /// <summary>
     /// The loading atlas's props are the UI atlas's, in every set of sizes: the same parts in the same
     /// places of each prop, texel for texel with the ring of padding round them that filtering reads at
-    /// their edges (half a texel beyond them): drawn from either, the loading screen looks the same, and
+    /// their edges (half a texel beyond them; a transparent texel with no visible one round it may differ in
+    /// colour, which no filtering shows): drawn from either, the loading screen looks the same, and
     /// the two atlases cannot drift apart.
     /// </summary>
     [Fact]
@@ -121,8 +122,10 @@ public class LoadingPictureTests
                         for (int y = -pad; y < pa.Texels.height + pad; y++)
                             for (int x = -pad; x < pa.Texels.width + pad; x++)
                             {
-                                var (ta, tb) = (loadingPng[(int)pa.Texels.x + x, (int)pa.Texels.y + y], uiPng[(int)pb.Texels.x + x, (int)pb.Texels.y + y]);
-                                if (ta != tb) Assert.Fail($"{name} at {scale}: texel ({x}, {y}) of part {i} is {ta} in the loading atlas, {tb} in the UI atlas");
+                                var (ax, ay, bx, by) = ((int)pa.Texels.x + x, (int)pa.Texels.y + y, (int)pb.Texels.x + x, (int)pb.Texels.y + y);
+                                var (ta, tb) = (loadingPng[ax, ay], uiPng[bx, by]);
+                                if (ta != tb && !(Unseen(loadingPng, ax, ay) && Unseen(uiPng, bx, by)))
+                                    Assert.Fail($"{name} at {scale}: texel ({x}, {y}) of part {i} is {ta} in the loading atlas, {tb} in the UI atlas");
                             }
                     }
                     props++;
@@ -131,6 +134,16 @@ public class LoadingPictureTests
             }
         }
         finally { Resources.ArtScale = 1f; }
+    }
+
+    /// <summary>The texel and the eight round it are transparent, so no filtering that reads it shows
+    /// its colour (the art tool leaves such a texel's colour as the sheet's neighbours bleed it).</summary>
+    private static bool Unseen(Art.PngPixels png, int x, int y)
+    {
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+                if (x + dx >= 0 && y + dy >= 0 && x + dx < png.Width && y + dy < png.Height && png[x + dx, y + dy].a != 0) return false;
+        return true;
     }
 
     /// <summary>The same command, its corners within a thousandth of a pixel (the two scenes may round

@@ -266,6 +266,7 @@ public sealed class HostLoop
             var phase = new Stopwatch();
             long frame = 0;
             (int, int) boardsFor = default;
+            var artSet = new ArtSetFollower();
             double last = 0;
             while (!stopRequested && (window == null || !window.ShouldClose))
             {
@@ -298,7 +299,12 @@ public sealed class HostLoop
                 phase.Restart();
                 renderer.Render(list);
                 double renderMs = phase.Elapsed.TotalMilliseconds;
-                if (window != null) ReadAheadBoards(window, ref boardsFor);
+                if (window != null)
+                {
+                    artSet.Step(window);
+                    if (artSet.Changed) boardsFor = default;
+                    ReadAheadBoards(window, ref boardsFor);
+                }
 
                 if (frame == 1)
                 {

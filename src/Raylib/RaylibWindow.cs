@@ -258,6 +258,37 @@ public sealed unsafe class RaylibWindow : IRenderer, IPointerSource, IDisposable
         readAhead.Ask(files, byFile.ContainsKey);
     }
 
+    /// <summary>The share of its size the screen is shown at in the window (0 while it shows nothing).</summary>
+    public float ShownScale => box.Scale;
+
+    /// <summary>Whether every one of <paramref name="files"/> is on the GPU (or could not be read: it is
+    /// drawn as missing, as before), so that a frame drawing them waits on none.</summary>
+    public bool HasPictures(IEnumerable<string> files)
+    {
+        OnOwnThread();
+        foreach (var f in files)
+        {
+            var full = Path.GetFullPath(f);
+            if (!byFile.ContainsKey(full) && !readAhead.IsReady(full) && File.Exists(full)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Lets go of the textures of <paramref name="files"/>: no sprite draws from them any more.</summary>
+    public void Forget(IEnumerable<string> files)
+    {
+        OnOwnThread();
+        foreach (var f in files)
+        {
+            var full = Path.GetFullPath(f);
+            readAhead.Drop(full);
+            if (!byFile.Remove(full, out var t)) continue;
+            textures.Remove(t);
+            TextureBytes.Freed(t.Texture);
+            Raylib.UnloadTexture(t.Texture);
+        }
+    }
+
     /// <summary>The window's drawing of a render list, as quads handed to <paramref name="sink"/> in the
     /// window's current letterbox (the frame harness records a frame through it). Quads a later opaque
     /// one covers are left out (<see cref="Occlusion"/>), and clips reach the sink only where they cut

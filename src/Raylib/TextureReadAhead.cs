@@ -104,6 +104,40 @@ internal sealed unsafe class TextureReadAhead : IDisposable
         }
     }
 
+    /// <summary>Whether the picture of <paramref name="file"/> (a full path) is all on the GPU, waiting to be taken.</summary>
+    public bool IsReady(string file)
+    {
+        Listed();
+        return ready.ContainsKey(file);
+    }
+
+    /// <summary>Lets go of the picture of <paramref name="file"/> (a full path) if it is asked for or waiting
+    /// to be taken: no screen will draw it.</summary>
+    public void Drop(string file)
+    {
+        Listed();
+        if (ready.Remove(file, out var done)) Unload(done.Texture);
+        if (!pending.Remove(file, out var p)) return;
+        queue.Remove(p);
+        Release(p);
+    }
+
+    /// <summary>Lets go of the pixels and the texture of a picture not yet all on the GPU (a decoding under
+    /// way is waited for).</summary>
+    private static void Release(Pending p)
+    {
+        if (p.Decode != null)
+        {
+            try
+            {
+                var image = p.Decode.Result.Image;
+                if (image.Data != null) Raylib.UnloadImage(image);
+            }
+            catch (AggregateException) { } // a decoding that failed holds nothing
+        }
+        Unload(p.Texture);
+    }
+
     /// <summary>The bytes of decoded pixels held now, waiting to go to the GPU.</summary>
     public long HeldPixelBytes
     {
@@ -307,17 +341,7 @@ internal sealed unsafe class TextureReadAhead : IDisposable
     public void Dispose()
     {
         Listed();
-        foreach (var p in queue)
-        {
-            if (p.Decode == null) continue;
-            try
-            {
-                var image = p.Decode.Result.Image;
-                if (image.Data != null) Raylib.UnloadImage(image);
-            }
-            catch (AggregateException) { } // a decoding that failed holds nothing
-            Unload(p.Texture);
-        }
+        foreach (var p in queue) Release(p);
         foreach (var done in ready.Values) Unload(done.Texture);
         queue.Clear();
         pending.Clear();

@@ -15,9 +15,10 @@ namespace Tilepath.Tests;
 /// the hand's pulse).</item>
 /// <item><c>window-threads DATADIR</c>: a release run of the game in a window, reporting which thread
 /// did what (<see cref="WindowThreads"/>).</item>
-/// <item><c>textures DEVICE DATADIR</c>: the game in a window for 600 frames (the start screen, then
-/// level 1), listing every texture the window holds at the end: "texture FILE WIDTHxHEIGHT BYTES" (bytes
-/// at the texture's format), the font's faces with "-" for a file.</item>
+/// <item><c>textures DEVICE DATADIR [FRAME:HEIGHT,...]</c>: the game in a window for 600 frames (the start
+/// screen, then level 1), the window given those heights at those frames, listing every texture the window
+/// holds at the end: "texture FILE WIDTHxHEIGHT BYTES" (bytes at the texture's format), the font's faces
+/// with "-" for a file.</item>
 /// <item><c>shake-shot FILE</c>: level 1's drop on a phone, a frame of its camera shake at the largest
 /// offset (<see cref="Screens.ShakeFrameTests.Shot"/>).</item>
 /// <item><c>music-stall DATADIR FRAME:MS,...</c>: the game in a window whose thread sleeps after the given
@@ -48,7 +49,7 @@ public static class TestProgram
                 case "window-threads":
                     return WindowThreads.Run(args[1]);
                 case "textures":
-                    return Textures(args[1], args[2]);
+                    return Textures(args[1], args[2], args.Length > 3 ? args[3] : "");
                 case "shake-shot":
                     Screens.ShakeFrameTests.Shot(args[1]);
                     return 0;
@@ -63,7 +64,7 @@ public static class TestProgram
                 case "window-parts-fail":
                     return WindowPartsFail(args[1]);
                 default:
-                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR | shake-shot FILE | music-stall DATADIR FRAME:MS,... | window-pictures DIR | window-first-frame DATADIR | window-parts-fail DATADIR | font-atlas");
+                    Console.Error.WriteLine("usage: Tilepath.Tests teach-journey DEVICE DATADIR [SHOT] | teach-shot slide|five|tap FILE | window-threads DATADIR | textures DEVICE DATADIR [FRAME:HEIGHT,...] | shake-shot FILE | music-stall DATADIR FRAME:MS,... | window-pictures DIR | window-first-frame DATADIR | window-parts-fail DATADIR | font-atlas");
                     return 2;
             }
         }
@@ -74,15 +75,23 @@ public static class TestProgram
         }
     }
 
-    private static int Textures(string device, string data)
+    private static int Textures(string device, string data, string resizes)
     {
         const int frames = 600;
+        var heightAt = resizes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split(':'))
+            .ToDictionary(r => long.Parse(r[0]), r => int.Parse(r[1]));
         Tilepath.App.HostLoop? loop = null;
         loop = new Tilepath.App.HostLoop(Tilepath.App.HostOptions.Parse(["--device", device, "--frames", frames.ToString(), "--fixed-step",
             "--data-dir", data, "--input", WriteScript(data, "4.2 click 0.5 0.64\n")]))
         {
             OnFrame = f =>
             {
+                if (heightAt.TryGetValue(f.Frame, out int h))
+                {
+                    // as a player drags the window's corner: the same shape, larger or smaller
+                    int w0 = Raylib_cs.Raylib.GetScreenWidth(), h0 = Raylib_cs.Raylib.GetScreenHeight();
+                    Raylib_cs.Raylib.SetWindowSize((int)MathF.Round(h * w0 / (float)h0), h);
+                }
                 if (f.Frame != frames - 1) return;
                 foreach (var (t, file, _, _) in loop!.Window!.LoadedTextures())
                     Console.Out.WriteLine($"texture {file ?? "-"} {t.Width}x{t.Height} {Raylib_cs.Raylib.GetPixelDataSize(t.Width, t.Height, t.Format)}");

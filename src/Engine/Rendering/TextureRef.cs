@@ -13,7 +13,7 @@ public sealed class TextureRef
     private TextureRef(string filePath) { FilePath = filePath; }
 
     /// <summary>The image file on disk.</summary>
-    public string FilePath { get; }
+    public string FilePath { get; private set; }
 
     /// <summary>Whatever the back end made of the file (null until it first draws it).</summary>
     public object? BackendHandle { get; set; }
@@ -24,6 +24,20 @@ public sealed class TextureRef
         {
             if (!Known.TryGetValue(filePath, out var t)) Known[filePath] = t = new TextureRef(filePath);
             return t;
+        }
+    }
+
+    /// <summary>The file's reference names <paramref name="to"/> from now on (its atlas is read from another
+    /// art set), so that what holds it draws the new file; the back end's texture of the old one is let go
+    /// by the back end, which loads the new one when it is next drawn.</summary>
+    internal static void Move(string from, string to)
+    {
+        lock (Known)
+        {
+            if (!Known.Remove(from, out var t)) return;
+            t.FilePath = to;
+            t.BackendHandle = null;
+            Known[to] = t;
         }
     }
 

@@ -17,9 +17,11 @@ public static class ArtSets
 
     /// <summary>The set for a window showing a screen <paramref name="screenHeight"/> pixels high in
     /// <paramref name="windowHeight"/>: the smallest that is not magnified there, else the largest.</summary>
-    public static float For(int windowHeight, int screenHeight)
+    public static float For(int windowHeight, int screenHeight) => For(screenHeight > 0 ? windowHeight / (float)screenHeight : 1f);
+
+    /// <summary>The set for a window showing the screen at <paramref name="shown"/> of its size.</summary>
+    public static float For(float shown)
     {
-        float shown = screenHeight > 0 ? windowHeight / (float)screenHeight : 1f;
         foreach (var (scale, _) in Sets)
             if (scale >= shown - 1e-4f) return scale;
         return Sets[^1].Scale;

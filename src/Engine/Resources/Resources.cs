@@ -149,12 +149,41 @@ public static class Resources
     public static SpriteAtlas LoadSpriteAtlas(string path)
     {
         if (AtlasCache.TryGet(path, out var cached)) return cached;
-        var scaled = ArtSets.PathAt(path, artScale);
-        var index = scaled != path && Exists(scaled, TextExtensions) ? scaled : path;
-        var atlas = SpriteAtlas.Parse(path, LoadText(index), index);
+        var atlas = ReadAtlas(path, artScale);
         AtlasCache.Add(path, atlas);
         return atlas;
     }
+
+    private static SpriteAtlas ReadAtlas(string path, float scale)
+    {
+        var scaled = ArtSets.PathAt(path, scale);
+        var index = scaled != path && Exists(scaled, TextExtensions) ? scaled : path;
+        return SpriteAtlas.Parse(path, LoadText(index), index);
+    }
+
+    /// <summary>Every atlas the game holds, read again from the art set of <paramref name="scale"/> (a window
+    /// made larger or smaller): nothing changes until <see cref="ArtSetChange.Apply"/>, which the window
+    /// calls once it has the new set's pictures (<see cref="ArtSetChange.Files"/>). An atlas whose copy in
+    /// that set cannot be read, or holds other sprites, stays in its own, and is told of.</summary>
+    public static ArtSetChange PrepareArtSet(float scale)
+    {
+        var pairs = new List<(SpriteAtlas Atlas, SpriteAtlas Other)>();
+        foreach (var atlas in AtlasCache.Live())
+        {
+            try
+            {
+                var other = ReadAtlas(atlas.Path, scale);
+                if (other.Texture.FilePath == atlas.Texture.FilePath) continue;
+                if (atlas.Matches(other)) pairs.Add((atlas, other));
+                else Log.Warning($"atlas \"{atlas.Path}\": its copy at {scale} does not hold the same sprites; it stays in the art set it was read from");
+            }
+            catch (ResourceException e) { Log.Warning($"{e.Message}; the atlas stays in the art set it was read from"); }
+        }
+        return new ArtSetChange(scale, pairs);
+    }
+
+    /// <summary>The set the game reads from now on, its cached atlases already turned into it.</summary>
+    internal static void UseArtSet(float scale) => artScale = scale;
 
     /// <summary>The skeleton described by the JSON text resource <paramref name="path"/> (its clips,
     /// lengths, loop flags, events and skins).</summary>
@@ -240,6 +269,17 @@ public static class Resources
                 }
                 value = null!;
                 return false;
+            }
+        }
+
+        /// <summary>Every entry held strongly or still alive.</summary>
+        public List<T> Live()
+        {
+            lock (this)
+            {
+                var list = new List<T>(strong.Values);
+                foreach (var w in weak.Values) if (w.TryGetTarget(out var v)) list.Add(v);
+                return list;
             }
         }
 

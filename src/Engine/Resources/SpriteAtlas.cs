@@ -19,7 +19,7 @@ public readonly record struct SpritePart(RectF Texels, RectF Cell);
 /// </summary>
 public sealed class Sprite
 {
-    private readonly SpritePart[] parts;
+    private SpritePart[] parts;
 
     internal Sprite(SpriteAtlas atlas, string name, int w, int h, Vector2 pivot, SpritePart[] parts)
     {
@@ -28,7 +28,6 @@ public sealed class Sprite
         Width = w; Height = h;
         this.pivot = pivot;
         this.parts = parts;
-        IsWhole = parts.Length == 1 && parts[0].Cell == new RectF(0, 0, w, h);
     }
 
     public SpriteAtlas Atlas { get; }
@@ -43,7 +42,10 @@ public sealed class Sprite
     public ReadOnlySpan<SpritePart> Parts => parts;
 
     /// <summary>Whether one part fills the whole rectangle (the picture is stored as it is drawn, maybe smaller).</summary>
-    public bool IsWhole { get; }
+    public bool IsWhole => parts.Length == 1 && parts[0].Cell == new RectF(0, 0, Width, Height);
+
+    /// <summary>Takes the parts <paramref name="other"/> (the same sprite in another art set) is stored as.</summary>
+    internal void TakePartsOf(Sprite other) => parts = other.parts;
 
     /// <summary>Pivot as a fraction of the sprite, (0, 0) its bottom-left, (0.5, 0.5) its centre.</summary>
     public Vector2 pivot { get; }
@@ -80,7 +82,7 @@ public sealed class SpriteAtlas
 
     /// <summary>Resource path of the index ("Art/tiles").</summary>
     public string Path { get; }
-    public ImageInfo Texture { get; }
+    public ImageInfo Texture { get; private set; }
     public float PixelsPerUnit { get; }
     public IReadOnlyCollection<Sprite> Sprites => sprites.Values;
 
@@ -90,6 +92,24 @@ public sealed class SpriteAtlas
     /// when there is none.</summary>
     public Sprite GetSprite(string name) =>
         sprites.TryGetValue(name, out var s) ? s : throw new ResourceException(Path, $"no sprite \"{Excerpt.Of(name)}\" in this atlas");
+
+    /// <summary>Whether <paramref name="other"/> (the same atlas read from another art set) has every sprite
+    /// of this one at the same rectangle and pivot, as the sets the art tool makes do.</summary>
+    internal bool Matches(SpriteAtlas other)
+    {
+        foreach (var (name, s) in sprites)
+            if (!other.sprites.TryGetValue(name, out var o) || o.Width != s.Width || o.Height != s.Height || o.pivot != s.pivot)
+                return false;
+        return true;
+    }
+
+    /// <summary>Turns this atlas, in place, into <paramref name="other"/>, which <see cref="Matches"/> it:
+    /// every sprite object stays the one the game holds and takes the other's parts, and the atlas its texture.</summary>
+    internal void TakeSetOf(SpriteAtlas other)
+    {
+        foreach (var (name, s) in sprites) s.TakePartsOf(other.sprites[name]);
+        Texture = other.Texture;
+    }
 
     /// <summary>Reads the index of the atlas <paramref name="path"/>; the text came from <paramref name="index"/>
     /// (the same, or its copy in another set of <see cref="ArtSets"/>), whose folder holds the texture.</summary>

@@ -217,6 +217,65 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(Path.Combine(Resources.Root, "Art", "tiles.png"), Resources.LoadSpriteAtlas("Art/tiles").Texture.FilePath);
     }
 
+    /// <summary>A window made larger has the atlases the game holds read again from a larger set: the atlas,
+    /// its sprites and the texture reference the game drew them with stay the same objects and draw from the
+    /// other set's picture once the change is applied (not before); made small again, all is as it was. An
+    /// atlas whose copy holds other sprites, or cannot be read, stays in its set, and is told of.</summary>
+    [Fact]
+    public void AnArtSetChangeTurnsTheAtlasesTheGameHoldsInPlace()
+    {
+        void Atlas(string folder, int w, string sprites)
+        {
+            WriteBytes($"Art/{folder}tiles.png", PngHeader(w, w));
+            Write($"Art/{folder}tiles.json", $$"""{ "texture": "tiles.png", "sprites": { {{sprites}} } }""");
+        }
+        Atlas("", 256, """ "h": { "x": 0, "y": 0, "w": 172, "h": 100, "pivotY": 0.25 } """);
+        Atlas("half/", 128, """ "h": { "w": 172, "h": 100, "pivotY": 0.25, "parts": [[2, 2, 86, 50, 0, 0, 172, 100]] } """);
+        Atlas("small/", 72, """ "h": { "w": 172, "h": 100, "pivotY": 0.25, "parts": [[2, 2, 69, 40, 0, 0, 172, 100]] } """);
+        WriteBytes("Art/small/board.png", PngHeader(32, 32));
+        Write("Art/small/board.json", """{ "texture": "board.png", "sprites": { "tray": { "x": 0, "y": 0, "w": 30, "h": 30 } } }""");
+        WriteBytes("Art/half/board.png", PngHeader(32, 32));
+        Write("Art/half/board.json", """{ "texture": "board.png", "sprites": { "lid": { "x": 0, "y": 0, "w": 30, "h": 30 } } }""");
+        WriteBytes("Art/small/items.png", PngHeader(32, 32));
+        Write("Art/small/items.json", """{ "texture": "items.png", "sprites": { "star": { "x": 0, "y": 0, "w": 30, "h": 30 } } }""");
+        Write("Art/half/items.json", """{ "texture": "items.png", "sprites": """);
+        string File(string folder, string name) => Path.Combine(Resources.Root, "Art", folder, name);
+        try
+        {
+            Resources.ArtScale = 0.4f;
+            var tiles = Resources.LoadSpriteAtlas("Art/tiles");
+            var h = tiles.GetSprite("h");
+            var drawn = TextureRef.Of(h)!;
+            drawn.BackendHandle = "the window's texture of the small picture";
+            var tray = Resources.LoadSprite("Art/board", "tray");
+            var star = Resources.LoadSprite("Art/items", "star");
+
+            using var log = new EngineFixture.LogCapture();
+            var change = Resources.PrepareArtSet(0.5f);
+            Assert.Equal([File("half", "tiles.png")], change.Files);
+            Assert.Equal((0.4f, new RectF(2, 2, 69, 40), File("small", "tiles.png")), (Resources.ArtScale, h.Parts[0].Texels, drawn.FilePath));
+            Assert.Contains(log.Lines, l => l.Contains("Art/items") && l.Contains("stays in the art set"));
+            Assert.Contains(log.Lines, l => l.Contains("Art/board") && l.Contains("does not hold the same sprites"));
+
+            var letGo = change.Apply();
+            Assert.Equal([File("small", "tiles.png")], letGo);
+            Assert.Equal(0.5f, Resources.ArtScale);
+            Assert.Same(tiles, Resources.LoadSpriteAtlas("Art/tiles"));
+            Assert.Same(h, tiles.GetSprite("h"));
+            Assert.Equal((172, 100, new RectF(2, 2, 86, 50)), (h.Width, h.Height, h.Parts[0].Texels));
+            Assert.Same(drawn, TextureRef.Of(h));
+            Assert.Equal(File("half", "tiles.png"), drawn.FilePath);
+            Assert.Null(drawn.BackendHandle);
+            Assert.Equal(File("small", "board.png"), tray.texture.FilePath);
+            Assert.Equal(File("small", "items.png"), star.texture.FilePath);
+
+            Resources.PrepareArtSet(0.4f).Apply();
+            Assert.Equal((new RectF(2, 2, 69, 40), File("small", "tiles.png")), (h.Parts[0].Texels, drawn.FilePath));
+            Assert.Same(drawn, TextureRef.Of(h));
+        }
+        finally { Resources.ArtScale = 1f; }
+    }
+
     /// <summary>The set a window reads: the smallest that it does not magnify, else the largest.</summary>
     [Theory]
     [InlineData(900, 2340, 0.4f)]    // a phone's screen in the window as it opens (0.385)

@@ -83,6 +83,10 @@ public static class UiClips
         return d;
     }
 
+    // The parts' names, made once rather than at every frame a clip plays.
+    private static readonly string[] Sparks = ["spark0", "spark1", "spark2", "spark3"];
+    private static readonly string[] Stars = ["star1", "star2", "star3"];
+
     /// <summary>Sparkles around the title flash and fade ("zishanguang"). Parts: "spark0".."spark3".</summary>
     public static SkeletonData Sparkles()
     {
@@ -92,8 +96,8 @@ public static class UiClips
             for (int i = 0; i < 4; i++)
             {
                 float k = Clamp01((t - i * 0.15f) / 0.6f);
-                Alpha(a, "spark" + i, MathF.Sin(MathF.PI * k));
-                Scale(a, "spark" + i, 0.5f + 0.7f * MathF.Sin(MathF.PI * k));
+                Alpha(a, Sparks[i], MathF.Sin(MathF.PI * k));
+                Scale(a, Sparks[i], 0.5f + 0.7f * MathF.Sin(MathF.PI * k));
             }
         });
         return d;
@@ -148,7 +152,7 @@ public static class UiClips
     public static SkeletonData SuccessStars()
     {
         var d = new SkeletonData("successStars");
-        d.AddClip("reset", 0.01f).OnEvaluate((a, e, t) => { for (int i = 1; i <= 3; i++) Scale(a, "star" + i, 0f); });
+        d.AddClip("reset", 0.01f).OnEvaluate((a, e, t) => { for (int i = 1; i <= 3; i++) Scale(a, Stars[i - 1], 0f); });
         for (int n = 0; n <= 3; n++)
         {
             int count = n;
@@ -157,8 +161,8 @@ public static class UiClips
                 for (int i = 1; i <= 3; i++)
                 {
                     float k = i <= count ? Clamp01((t - (i - 1) * 0.35f) / 0.4f) : 0f;
-                    Scale(a, "star" + i, Pop(k));
-                    Turn(a, "star" + i, (1f - Clamp01(k * 1.5f)) * -40f);
+                    Scale(a, Stars[i - 1], Pop(k));
+                    Turn(a, Stars[i - 1], (1f - Clamp01(k * 1.5f)) * -40f);
                 }
             });
         }

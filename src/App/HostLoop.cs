@@ -137,7 +137,7 @@ public sealed class HostLoop
                     catch (Exception e) { parts.SetException(e); }
                     picture.TrySetResult(LoadingPicture(options.Game));
                     StartTrace.Mark("picture");
-                    scene = NewScene(clock);
+                    scene = NewScene(clock, afterLoadingPicture: true);
                     audio = RaylibAudioDevice.OpenOrSilent(w => soundWarning = w);
                     AudioSystem.Of(scene).Device = audio;
                     GameEntry.Boot(scene, options.Game);
@@ -190,9 +190,9 @@ public sealed class HostLoop
 
     /// <summary>A fresh scene with the phone's side of the Java world: the activity, and the maker's SDK
     /// played by our stand-in.</summary>
-    private Scene NewScene(GameClock clock)
+    private Scene NewScene(GameClock clock, bool afterLoadingPicture = false)
     {
-        var scene = Runtime.Reset(clock);
+        var scene = Runtime.Reset(clock, sameRun: afterLoadingPicture);
         HostActivity.Install(scene);
         Sdk = options.Adverts is { } mode
             ? StandInSdk.Register(new SdkSettings { Mode = mode, DataDir = options.Game.DataDir })

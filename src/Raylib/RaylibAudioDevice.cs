@@ -140,7 +140,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         if (clips.ContainsKey(clip)) return true;
         if (failed.Contains(clip)) return false;
         var l = new Loaded();
-        bool ok = clip.FilePath != null && File.Exists(clip.FilePath)
+        bool ok = clip.FilePath != null && File.Exists(clip.FilePath) && Decodable(clip.FilePath)
                   && (clip.length > StreamAbove ? LoadMusic(clip, l) : LoadSound(clip, l));
         if (!ok)
         {
@@ -153,6 +153,12 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         base.Prepare(clip);
         return true;
     }
+
+    /// <summary>raylib's QOA decoder trusts the file's sample counts: one cut short, or counting samples it
+    /// does not hold, crashes the process. Such a file is never handed to it; other formats' decoders check
+    /// what they read.</summary>
+    private static bool Decodable(string file) =>
+        !file.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) || AudioFileInfo.TryRead(file, out _);
 
     private bool LoadMusic(AudioClip clip, Loaded l)
     {

@@ -75,6 +75,8 @@ internal sealed class AnalyticsLog
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // A pipe in the file's place would hold the append, and the game's thread behind this lock, for good.
+                if (GuardedFile.KindOf(path) is FileKind.Special) throw new IOException("it is " + GuardedFile.Describe(FileKind.Special));
                 File.AppendAllText(path, JsonSerializer.Serialize(line, Json) + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -76,18 +76,49 @@ public readonly record struct AudioFileInfo(float Length, int Frequency, int Cha
         return false;
     }
 
-    /// <summary>QOA: "qoaf", the samples per channel (big-endian), then the first frame's header with the
-    /// channel count and the sample rate.</summary>
+    /// <summary>The most channels a QOA file may hold; raylib's decoder keeps state for no more.</summary>
+    internal const int QoaMaxChannels = 8;
+
+    /// <summary>Samples per channel in every QOA frame but the last.</summary>
+    internal const int QoaFrameSamples = 5120;
+
+    /// <summary>QOA: "qoaf", the samples per channel (big-endian), then frames, each a header (channels,
+    /// sample rate, its samples, its size) over its channels' state and slices. The whole chain of frames
+    /// is walked, not only the first: raylib's decoder sizes its buffers by the header's count and trusts
+    /// each frame's, so a file cut short or with a count it does not hold crashes the process there.</summary>
     internal static bool TryReadQoa(Stream s, out AudioFileInfo info)
     {
         info = default;
-        Span<byte> h = stackalloc byte[12];
+        Span<byte> h = stackalloc byte[8];
         if (!ReadExactly(s, h) || !h[..4].SequenceEqual("qoaf"u8)) return false;
         uint samples = BinaryPrimitives.ReadUInt32BigEndian(h[4..]);
-        int channels = h[8];
-        int rate = h[9] << 16 | h[10] << 8 | h[11];
         // A streaming file (no sample count) is not what the game ships; it counts as unreadable.
-        if (samples == 0 || channels == 0 || rate <= 0) return false;
+        if (samples == 0) return false;
+        int channels = 0, rate = 0;
+        long counted = 0;
+        while (counted < samples)
+        {
+            if (!ReadExactly(s, h)) return false;
+            int frameChannels = h[0];
+            int frameRate = h[1] << 16 | h[2] << 8 | h[3];
+            int frameSamples = h[4] << 8 | h[5];
+            int frameBytes = h[6] << 8 | h[7];
+            if (channels == 0)
+            {
+                channels = frameChannels;
+                rate = frameRate;
+                if (channels is 0 or > QoaMaxChannels || rate <= 0) return false;
+            }
+            // Every frame is full but the last, with the first frame's channels and rate.
+            long expected = Math.Min(QoaFrameSamples, samples - counted);
+            int slices = (frameSamples + 19) / 20;
+            if (frameChannels != channels || frameRate != rate || frameSamples != expected
+                || frameBytes != 8 + 16 * channels + 8 * slices * channels
+                || s.Position - 8 + frameBytes > s.Length)
+                return false;
+            s.Position += frameBytes - 8;
+            counted += frameSamples;
+        }
         info = new AudioFileInfo((float)((double)samples / rate), rate, channels);
         return true;
     }

@@ -33,7 +33,10 @@ public static class Runtime
         if (scene != null) hook(scene);
     }
 
-    public static Scene Reset(GameClock? clock = null)
+    /// <summary>A fresh scene with the engine's state forgotten. <paramref name="sameRun"/> keeps what was
+    /// told once: a run whose start makes a scene of its own before the game's (the window's loading
+    /// picture) still tells each broken file once.</summary>
+    public static Scene Reset(GameClock? clock = null, bool sameRun = false)
     {
         // The Java side goes first: whatever stands in for it stops calling back before the game forgets.
         Java.JavaVm.Reset();
@@ -41,7 +44,7 @@ public static class Runtime
         lock (ResetHooks) hooks = ResetHooks.ToArray();
         foreach (var h in hooks) h();
         Resources.ClearCaches();
-        Log.ForgetTold();
+        if (!sameRun) Log.ForgetTold();
         scene = CreateScene(clock);
         return scene;
     }

@@ -57,6 +57,8 @@ public sealed class DataFolderLock : IDisposable
         }
         try
         {
+            // Opening a pipe waits for a writer that never comes; a device is no file to lock.
+            if (GuardedFile.KindOf(file) == FileKind.Special) throw new IOException("it is " + GuardedFile.Describe(FileKind.Special));
             return new DataFolderLock(File.OpenHandle(file, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
         }
         catch (IOException e) when (HeldElsewhere(e))
@@ -70,7 +72,8 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>The lock's stand-in, beside it, for when a folder that holds something is in its place.</summary>
+    /// <summary>The lock's stand-in, beside it, for when a folder that holds something, a pipe, a device or a
+    /// socket is in its place.</summary>
     public const string StandInName = FileName + ".file";
 
     /// <summary>
@@ -82,7 +85,10 @@ public sealed class DataFolderLock : IDisposable
     private static string LockFile(string folder)
     {
         var file = Path.Combine(folder, FileName);
-        if (GuardedFile.KindOf(file) != FileKind.Directory || GuardedFile.IsLink(file)) return file;
+        var kind = GuardedFile.KindOf(file);
+        // A pipe, a device or a socket is not the game's to remove either; every run locks the stand-in.
+        if (kind == FileKind.Special) return Path.Combine(folder, StandInName);
+        if (kind != FileKind.Directory || GuardedFile.IsLink(file)) return file;
         try
         {
             Directory.Delete(file);

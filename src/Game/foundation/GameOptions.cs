@@ -25,13 +25,17 @@ public sealed record GameOptions
         _ => (1080, 2340, 420f),
     };
 
-    public static string DefaultDataDir()
+    public static string DefaultDataDir() =>
+        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"));
+
+    /// <summary>The data folder for these values of XDG_DATA_HOME and HOME. A relative XDG_DATA_HOME is
+    /// no data home (the base directory rules say to ignore it): it put the save in whatever folder the
+    /// game was started from, so a start from another one began a fresh profile.</summary>
+    internal static string DefaultDataDir(string? xdg, string? home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "tilepath");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tilepath");
         // HOME is what the runtime's user profile folder is on Linux; asking the runtime for it costs the
         // start a few milliseconds more.
-        var home = Environment.GetEnvironmentVariable("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "tilepath");
     }

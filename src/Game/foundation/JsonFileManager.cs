@@ -203,10 +203,13 @@ public static class JsonFileManager
     }
 
     /// <summary>The temporary file, made anew. A leftover in its place that cannot be written over (a
-    /// file this run may not write, an empty folder) is removed first; a folder that holds something is
+    /// file this run may not write, an empty folder, a pipe, a link) is removed first; a folder that holds something is
     /// not the game's to remove, and the save fails saying so, rather than "access denied" at every save.</summary>
     private static SafeFileHandle OpenTemporary(string tmp)
     {
+        // A pipe would hold the open until something read it, and the save with it; a link would be
+        // written through and then renamed over the save, which became a link to whatever it named.
+        if (GuardedFile.IsLink(tmp) || GuardedFile.KindOf(tmp) == FileKind.Special) File.Delete(tmp);
         try { return File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None); }
         catch (UnauthorizedAccessException) when (GuardedFile.KindOf(tmp) == FileKind.Directory && !GuardedFile.IsLink(tmp))
         {

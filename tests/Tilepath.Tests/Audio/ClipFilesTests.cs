@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Tilepath.Engine;
 using Tilepath.SoundForge;
 using Tilepath.Tests.Acceptance;
@@ -98,6 +99,57 @@ public class ClipFilesTests
             }
             long total = Clips.All.Sum(r => new FileInfo(FileOf(r.Path)).Length);
             Assert.True(total < 2 * 1024 * 1024, $"the clips take {total} bytes");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Ways a QOA file can miss what its header counts. raylib's decoder trusts the counts: the
+    /// first three crashed the game (segmentation fault) once handed to it.</summary>
+    public static TheoryData<string, string> DamagedQoa() => new()
+    {
+        { "Music/BGM2", "cut short" },
+        { "Music/BGM2", "counts a frame more" },
+        { "Tolvenstrix/Music/Button", "counts four billion samples in nine channels" },
+        { "Music/BGM2", "one byte missing" },
+        { "Music/BGM2", "a middle frame short of samples" },
+        { "Music/BGM2", "a middle frame at another rate" },
+        { "Tolvenstrix/Music/Button", "no frame" },
+    };
+
+    internal static byte[] Damage(byte[] b, string how)
+    {
+        var x = (byte[])b.Clone();
+        int second = 8 + (x[14] << 8 | x[15]);   // the second frame's header, after the first frame's bytes
+        switch (how)
+        {
+            case "cut short": return x[..100];
+            case "one byte missing": return x[..^1];
+            case "no frame": return x[..8];
+            case "counts a frame more":
+                BinaryPrimitives.WriteUInt32BigEndian(x.AsSpan(4), BinaryPrimitives.ReadUInt32BigEndian(x.AsSpan(4)) + 5120);
+                return x;
+            case "counts four billion samples in nine channels":
+                BinaryPrimitives.WriteUInt32BigEndian(x.AsSpan(4), 0xFFFFFFF0);
+                x[8] = 9;
+                return x;
+            case "a middle frame short of samples": x[second + 4] = 0x13; return x;
+            case "a middle frame at another rate": x[second + 3] ^= 1; return x;
+            default: throw new ArgumentException(how);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedQoa))]
+    public void AQoaFileThatDoesNotHoldWhatItsHeaderCountsIsNotReadable(string path, string how)
+    {
+        var dir = Directory.CreateTempSubdirectory("tilepath-qoa-").FullName;
+        try
+        {
+            var real = File.ReadAllBytes(FileOf(path));
+            Assert.True(AudioFileInfo.TryRead(FileOf(path), out var whole) && whole.Length > 0, "the shipped file reads");
+            var file = Path.Combine(dir, "clip.qoa");
+            File.WriteAllBytes(file, Damage(real, how));
+            Assert.False(AudioFileInfo.TryRead(file, out _), how);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -190,6 +190,43 @@ public class RealSoundDeviceTests
         Assert.Contains("screenshot written", stdout);
     }
 
+    /// <summary>A QOA file that does not hold what its header counts, in a copy of the assets: the music
+    /// (streamed) cut short or counting a frame more, the button's click (loaded whole) counting four billion
+    /// samples. Each crashed the game in raylib's decoder as the start screen came up or the start button
+    /// clicked (a segmentation fault, exit 139); now that clip is silent, told once, and the rest plays on.</summary>
+    [WindowTheory]
+    [InlineData("Music/BGM2.qoa", "cut short")]
+    [InlineData("Music/BGM2.qoa", "counts a frame more")]
+    [InlineData("Tolvenstrix/Music/Button.qoa", "counts four billion samples in nine channels")]
+    public void ADamagedSoundFileCostsThatSoundAloneNotTheRun(string file, string how)
+    {
+        var layout = JourneyLayout.Probe(DeviceClass.Phone, 1);
+        var dir = Directory.CreateTempSubdirectory("tilepath-qoa-run-").FullName;
+        try
+        {
+            var real = File.ReadAllBytes(Path.Combine(JourneyLayout.AssetsDir, file));
+            var assets = MirroredAssets.With(dir, file, path => File.WriteAllBytes(path, ClipFilesTests.Damage(real, how)));
+            var input = Path.Combine(dir, "moves.txt");
+            File.WriteAllText(input, $"4.0 click {layout.StartButton}\n6.0 click {layout.SoundButton}\n6.5 click {layout.SoundButton}\n");
+            using var sink = new AlsaFileSink();
+            var env = sink.Environment.ToDictionary(kv => kv.Key, kv => (string?)kv.Value);
+            env["TILEPATH_ASSETS"] = assets;
+            var (code, stdout, stderr) = AppRun.RunWith(true, env, null, "--fixed-step", "--frames", "960", "--input", input,
+                "--data-dir", Path.Combine(dir, "data"));
+            var x = sink.Finish();
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Contains("LevelStart_00001", stdout);
+            Assert.DoesNotContain("without sound", stderr);
+            var clip = file[..file.LastIndexOf('.')];
+            var told = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.All(told, l => Assert.Contains(clip, l));
+            Assert.InRange(told.Length, 1, 2); // its header at the load, and the device's refusal if it is asked to play it
+            // The other clips are heard: the music when the click is the damaged one, the effects otherwise.
+            Assert.True(x.Count(v => v != 0f) > sink.Rate / 4, "the rest of the sound plays");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     /// <summary>The window's thread stalled: in the start's hand-over (after the boot's frame, before the
     /// window thread's first tick), for four frames of 250 ms in a row, and once for 0.6 s in play. The
     /// music, fed apart from the frames, sounds on through every stall: from its first sample to the end

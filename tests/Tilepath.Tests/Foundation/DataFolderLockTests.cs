@@ -96,4 +96,32 @@ public sealed class DataFolderLockTests : IDisposable
         }
         Assert.Empty(lines);
     }
+
+    /// <summary>A pipe, or a link to a device, in the lock file's place: opening a pipe waits for a writer
+    /// that never comes, and held the start for good. It is left as it is and the lock is taken on the
+    /// stand-in beside it, so the second run is still turned away; with the stand-in a pipe too, the run
+    /// plays on unlocked, saying so.</summary>
+    [Theory]
+    [InlineData(FileStandIns.Pipe, false)]
+    [InlineData(FileStandIns.LinkToDevice, false)]
+    [InlineData(FileStandIns.Pipe, true)]
+    public async Task APipeOrADeviceInTheLockFilesPlaceNeverHoldsTheStart(string what, bool standInToo)
+    {
+        var inTheWay = Path.Combine(root, DataFolderLock.FileName);
+        FileStandIns.Make(inTheWay, what);
+        if (standInToo) FileStandIns.Make(Path.Combine(root, DataFolderLock.StandInName), what);
+        // a held open fails the test by its time-out rather than holding the whole run
+        using var first = await Task.Run(() => DataFolderLock.Acquire(root)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(FileKind.Special, GuardedFile.KindOf(inTheWay));
+        if (standInToo)
+        {
+            Assert.False(first.Held);
+            Assert.Contains(lines, l => l.Contains("could not lock", StringComparison.Ordinal));
+            return;
+        }
+        Assert.True(first.Held);
+        Assert.True(File.Exists(Path.Combine(root, DataFolderLock.StandInName)));
+        Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Acquire(root));
+        Assert.Empty(lines);
+    }
 }

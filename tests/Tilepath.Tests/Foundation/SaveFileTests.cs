@@ -289,11 +289,16 @@ public sealed class SaveFileTests : IDisposable
     /// <summary>A leftover in the temporary file's place (a run that died mid-save, a hand that made a
     /// folder there): a file or an empty folder is cleared and the save lands; a folder that holds
     /// something is kept, and the save says that it is in the way, once, rather than "access denied" at
-    /// every save of every run.</summary>
+    /// every save of every run. A link there was written through and renamed over the save, which became
+    /// that link, and the next save replaced the file it named with the profile: whatever file that was
+    /// (a run as root replaced /dev/zero with a save). A link to a device is not tried here for that
+    /// reason. (A pipe there, which held the first save for good, is a run's case:
+    /// <c>CommandLineFaultTests</c>.)</summary>
     [Theory]
     [InlineData("a file", true)]
     [InlineData("an empty folder", true)]
     [InlineData("a folder holding a file", false)]
+    [InlineData("a link to a file elsewhere", true)]
     public void ALeftoverInTheTemporaryFilesPlaceIsClearedOrNamed(string what, bool saves)
     {
         var tmp = fx.SavePath + ".tmp";
@@ -302,6 +307,10 @@ public sealed class SaveFileTests : IDisposable
         {
             case "a file": File.WriteAllText(tmp, "half a save"); break;
             case "an empty folder": Directory.CreateDirectory(tmp); break;
+            case "a link to a file elsewhere":
+                File.WriteAllText(fx.DataDir + "-elsewhere", "mine");
+                File.CreateSymbolicLink(tmp, fx.DataDir + "-elsewhere");
+                break;
             default: FileStandIns.Make(tmp, FileStandIns.Folder); break;
         }
         var p = Player.Instance;
@@ -313,7 +322,11 @@ public sealed class SaveFileTests : IDisposable
         {
             Assert.Empty(told);
             Assert.Equal(5, JsonFileManager.WriteCount);
-            Assert.False(Directory.Exists(tmp) || File.Exists(tmp));
+            Assert.Equal(FileKind.Missing, GuardedFile.KindOf(tmp));
+            Assert.False(GuardedFile.IsLink(tmp));
+            Assert.False(GuardedFile.IsLink(fx.SavePath), "the save became the link");
+            Assert.Contains("\"volume\": true", File.ReadAllText(fx.SavePath));
+            if (what == "a link to a file elsewhere") Assert.Equal("mine", File.ReadAllText(fx.DataDir + "-elsewhere"));
         }
         else
         {

@@ -174,6 +174,25 @@ public class CommandLineFaultTests
         Assert.True(line.Length < 600, "the line carries the whole path: " + line.Length);
     }
 
+    /// <summary>A pipe in the place of a file the run writes or locks in its data folder. Opening one waits
+    /// for the other end, which never comes: each of these held the run for good (the analytics' append
+    /// with the game's thread behind it, the first save, the lock before the window). Now the run plays
+    /// its frames through and saves; only the analytics, which has nowhere else to go, says so.</summary>
+    [Theory]
+    [InlineData("analytics.jsonl", 1)]
+    [InlineData("data.json.tmp", 0)]
+    [InlineData("tilepath.lock", 0)]
+    public void APipeInTheDataFolderNeverHoldsTheRun(string name, int lines)
+    {
+        var data = TempDir();
+        FileStandIns.Make(Path.Combine(data, name), FileStandIns.Pipe);
+        var (code, stdout, stderr) = AppRun.Run(false, 60, "--headless", "--fixed-step", "--frames", "600", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Empty(Lines(stderr));
+        Assert.Equal(lines, Lines(stdout).Count(l => l.Contains(name, StringComparison.Ordinal)));
+        Assert.Contains("\"level\": 1", File.ReadAllText(Path.Combine(data, "data.json")));
+    }
+
     [Fact]
     public void AHeldDataFolderTurnsASecondRunAwayUntouchedAndIsFreedWhenTheFirstDies()
     {

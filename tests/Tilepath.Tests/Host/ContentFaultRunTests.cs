@@ -68,21 +68,27 @@ public class ContentFaultRunTests
     }
 
     /// <summary>The same in a window, where the pictures are drawn too (19 warnings before). A phone's
-    /// window of the size the game opens reads the small set, so that is the index broken here.</summary>
-    [WindowFact]
-    public void ABrokenAtlasIsToldOnceInAWindowedRun()
+    /// window of the size the game opens reads the small set, so that is the index broken here. The
+    /// loading screen's atlases are read twice, by its first frame's scene of its own and by the game's,
+    /// and were told twice.</summary>
+    [WindowTheory]
+    [InlineData("Art/small/items.json", "Art/items")]
+    [InlineData("Art/small/background.json", "Art/background")]
+    [InlineData("Art/small/loading.json", "Art/loading")]
+    public void ABrokenAtlasIsToldOnceInAWindowedRun(string file, string resource)
     {
         var dir = Directory.CreateTempSubdirectory("tilepath-art-").FullName;
         try
         {
-            var assets = MirroredAssets.With(dir, "Art/small/items.json", path => File.WriteAllText(path, "{}"));
+            var assets = MirroredAssets.With(dir, file, path => File.WriteAllText(path, "{}"));
             var input = Path.Combine(dir, "solve.txt");
             File.WriteAllText(input, SolveLevel1);
             var env = new Dictionary<string, string?> { ["TILEPATH_ASSETS"] = assets };
             var (code, stdout, stderr) = AppRun.RunWith(true, env, null, "--fixed-step", "--frames", "1800",
                 "--input", input, "--data-dir", Path.Combine(dir, "data"));
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-            var told = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("Art/items")).ToList();
+            Assert.Contains("PassLevel_00001", stdout);
+            var told = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains(resource)).ToList();
             Assert.True(told.Count == 1, string.Join('\n', told));
         }
         finally { Directory.Delete(dir, recursive: true); }

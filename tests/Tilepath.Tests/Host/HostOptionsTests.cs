@@ -112,4 +112,15 @@ public class HostOptionsTests
             }
         }
     }
+
+    /// <summary>The data folder without --data-dir: XDG_DATA_HOME when it is an absolute path, else under
+    /// HOME. A relative one put the save under whatever folder the game was started from.</summary>
+    [Theory]
+    [InlineData("/data/home", "/home/me", "/data/home/tilepath")]
+    [InlineData("", "/home/me", "/home/me/.local/share/tilepath")]
+    [InlineData(null, "/home/me", "/home/me/.local/share/tilepath")]
+    [InlineData("share", "/home/me", "/home/me/.local/share/tilepath")]
+    [InlineData("./data", "/home/me", "/home/me/.local/share/tilepath")]
+    public void TheDefaultDataFolderTakesOnlyAnAbsoluteXdgDataHome(string? xdg, string home, string folder) =>
+        Assert.Equal(folder, GameOptions.DefaultDataDir(xdg, home));
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -55,7 +56,7 @@ public static class GuardedFile
         var kind = KindOf(path, out long size);
         if (kind == FileKind.Missing) throw new FileNotFoundException("no such file", path);
         if (kind != FileKind.Regular) throw new IOException(Describe(kind));
-        if (size > maxBytes) throw new IOException($"too large ({SizeText(size)}; at most {SizeText(maxBytes)})");
+        if (size > maxBytes) throw new IOException(TooLarge(size, maxBytes));
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         // The size seen before opening is a hint only: read no more than the limit allows, whatever it says.
         var buffer = new byte[(int)Math.Min(Math.Max(size, 0) + 1, maxBytes + 1)];
@@ -110,6 +111,12 @@ public static class GuardedFile
             message = message.Replace(p, ShortPath(p), StringComparison.Ordinal);
         return message;
     }
+
+    /// <summary>A size over the limit, in figures that differ: a file a byte over 4 MB is "4 MB" rounded, so
+    /// sizes that round alike are given in bytes.</summary>
+    private static string TooLarge(long size, long maxBytes) => SizeText(size) != SizeText(maxBytes)
+        ? $"too large ({SizeText(size)}; at most {SizeText(maxBytes)})"
+        : string.Create(CultureInfo.InvariantCulture, $"too large ({size:N0} bytes; at most {maxBytes:N0})");
 
     private static string SizeText(long bytes) =>
         bytes >= 1024 * MiB ? $"{bytes / (1024.0 * MiB):0.#} GB"

@@ -75,7 +75,7 @@ public sealed class PointerScript
             string Quoted(int word) => Excerpt.Of(parts[word].Text);
 
             if (parts.Count < 2) throw Bad(0, $"expected a time and an action, got \"{Excerpt.Of(line.Trim())}\"");
-            float t = Number(parts[0].Text) ?? throw Bad(0, $"time \"{Quoted(0)}\" is not a number");
+            float t = Number(parts[0].Text) ?? throw Bad(0, $"time \"{Quoted(0)}\" {NotUsable(parts[0].Text)}");
             if (t < 0) throw Bad(0, "time must not be negative");
             if (t < lastTime) throw Bad(0, $"time {Quoted(0)} is before the previous action's time");
             lastTime = t;
@@ -92,7 +92,7 @@ public sealed class PointerScript
             var v = new float[want];
             for (int i = 0; i < want; i++)
             {
-                v[i] = Number(parts[2 + i].Text) ?? throw Bad(2 + i, $"coordinate \"{Quoted(2 + i)}\" is not a number");
+                v[i] = Number(parts[2 + i].Text) ?? throw Bad(2 + i, $"coordinate \"{Quoted(2 + i)}\" {NotUsable(parts[2 + i].Text)}");
                 if (v[i] < 0 || v[i] > 1) throw Bad(2 + i, $"coordinate {Quoted(2 + i)} is outside 0..1");
             }
 
@@ -134,6 +134,12 @@ public sealed class PointerScript
 
     private static float? Number(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : null;
+
+    /// <summary>Why a word <see cref="Number"/> refused is refused: a number too large for a float ("1e308") is
+    /// one, only out of range.</summary>
+    private static string NotUsable(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsInfinity(f) && !text.Contains("inf", StringComparison.OrdinalIgnoreCase)
+            ? "is out of range" : "is not a number";
 
     /// <summary>The words of a line, split at white space, each with its column (from 1).</summary>
     private static List<(string Text, int Column)> Words(string line)

@@ -45,6 +45,7 @@ public class CommandLineFaultTests
         new object[] { "/dev/urandom", "not a regular file" },
         new object[] { "a folder", "a folder" },
         new object[] { "a file of 5 MB", "too large" },
+        new object[] { "a file a byte over 4 MB", "too large (4,194,305 bytes; at most 4,194,304)" },
         new object[] { "a file of 3 GB", "too large" },
         new object[] { "no file", "no such file" },
     };
@@ -59,6 +60,7 @@ public class CommandLineFaultTests
         {
             case FileStandIns.Pipe or FileStandIns.Folder: FileStandIns.Make(file, what); break;
             case "a file of 5 MB": File.WriteAllText(file, string.Concat(Enumerable.Repeat("1.0 click 0.5 0.5\n", 300_000))); break;
+            case "a file a byte over 4 MB": File.WriteAllBytes(file, new byte[Tilepath.Engine.PointerScript.MaxScriptBytes + 1]); break;
             case "a file of 3 GB":
                 using (var fs = File.Create(file)) fs.SetLength(3L << 30); // sparse: no disk is used
                 break;

@@ -43,6 +43,9 @@ public class PointerScriptTests
     [InlineData("4.0 drag 0.1 0.2 0.3", 1, 5, "takes 4 numbers")]
     [InlineData("4.0 up 0.5", 1, 5, "takes 2 numbers")]
     [InlineData("NaN click 0.5 0.5", 1, 1, "not a number")]
+    [InlineData("1e308 click 0.5 0.5", 1, 1, "time \"1e308\" is out of range")]
+    [InlineData("4.0 click 0.5 -1e39", 1, 15, "is out of range")]
+    [InlineData("Infinity click 0.5 0.5", 1, 1, "not a number")]
     [InlineData("4.0 click 0.5\t0.5x", 1, 15, "not a number")]
     public void MalformedLinesAreNamedWithTheColumnOfTheWordAtFault(string text, int line, int column, string why)
     {

@@ -8,8 +8,9 @@ namespace Tilepath.App;
 /// larger or smaller: the game opens reading the art set for its opening size, and a window enlarged
 /// beyond it would magnify that set's pictures and blur them. Once the window's size asks for another set,
 /// the new set's pictures of every atlas the game holds are read ahead; once they are all on the GPU the
-/// atlases change over between two frames and the old pictures are let go, so no frame waits on a picture
-/// and none shows a mix. One change at a time: a size that changes again meanwhile is followed after.
+/// atlases change over together between two frames and the old pictures are let go, so no frame waits on
+/// a picture. One change at a time: a size that changes again meanwhile is followed after. An atlas first
+/// read while a change waits for its pictures stays in the set it was read from until the next change.
 /// </summary>
 internal sealed class ArtSetFollower
 {

@@ -28,8 +28,10 @@ internal sealed class ArtSetFollower
         {
             float shown = window.ShownScale;
             // a minimised window shows nothing and asks for nothing
-            if (!(shown > 0f) || ArtSets.For(shown) == Resources.ArtScale) return;
-            pending = Resources.PrepareArtSet(ArtSets.For(shown));
+            if (!(shown > 0f)) return;
+            float wanted = ArtSets.For(shown);
+            if (wanted == Resources.ArtScale) return;
+            pending = Resources.PrepareArtSet(wanted);
             window.ReadAhead(pending.Files);
             return;
         }

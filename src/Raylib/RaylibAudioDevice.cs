@@ -140,7 +140,7 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
         if (clips.ContainsKey(clip)) return true;
         if (failed.Contains(clip)) return false;
         var l = new Loaded();
-        bool ok = clip.FilePath != null && File.Exists(clip.FilePath) && Decodable(clip.FilePath)
+        bool ok = clip.FilePath != null && File.Exists(clip.FilePath) && Decodable(clip)
                   && (clip.length > StreamAbove ? LoadMusic(clip, l) : LoadSound(clip, l));
         if (!ok)
         {
@@ -155,10 +155,11 @@ public sealed class RaylibAudioDevice : NullAudioDevice, IDisposable
     }
 
     /// <summary>raylib's QOA decoder trusts the file's sample counts: one cut short, or counting samples it
-    /// does not hold, crashes the process. Such a file is never handed to it; other formats' decoders check
-    /// what they read.</summary>
-    private static bool Decodable(string file) =>
-        !file.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) || AudioFileInfo.TryRead(file, out _);
+    /// does not hold, crashes the process. Such a file is never handed to it: the clip's header, walked
+    /// frame by frame when the clip was loaded, gave it no channels. Other formats' decoders check what
+    /// they read.</summary>
+    private static bool Decodable(AudioClip clip) =>
+        !clip.FilePath!.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) || clip.channels > 0;
 
     private bool LoadMusic(AudioClip clip, Loaded l)
     {
